@@ -1,0 +1,81 @@
+using System.Numerics;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Mathematics;
+
+namespace SalonChain.Runtime.Cameras;
+
+/// <summary>A perspective camera looking along its transform's forward (+Z).</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 40f;
+
+    public float nearClipPlane { get; set; } = 0.1f;
+
+    public float farClipPlane { get; set; } = 500f;
+
+    public Color backgroundColor { get; set; } = new(0.55f, 0.78f, 0.9f);
+
+    /// <summary>The main camera is the one the renderer draws with and screen rays start from.</summary>
+    public bool isMain { get; set; } = true;
+
+    protected internal override void OnEnable()
+    {
+        if (isMain)
+        {
+            engine.Cameras.SetMain(this);
+        }
+    }
+
+    protected internal override void OnDisable() => engine.Cameras.ClearMain(this);
+
+    public float aspect => engine.Screen.width / (float)engine.Screen.height;
+
+    /// <summary>Right-handed look-at view matrix (row-vector convention).</summary>
+    public Matrix4x4 viewMatrix
+    {
+        get
+        {
+            var pos = transform.position;
+            return Matrix4x4.CreateLookAt(pos, pos + transform.forward, transform.up);
+        }
+    }
+
+    public Matrix4x4 projectionMatrix =>
+        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * Mathf.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+
+    /// <summary>World point to pixels (top-left origin, y down); Z is the distance in front of the camera (negative behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, viewMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), projectionMatrix);
+        var depth = -view.Z;
+        if (MathF.Abs(clip.W) < 1e-6f)
+        {
+            return new Vector3(float.NaN, float.NaN, depth);
+        }
+        var ndcX = clip.X / clip.W;
+        var ndcY = clip.Y / clip.W;
+        var sx = (ndcX * 0.5f + 0.5f) * engine.Screen.width;
+        var sy = (1f - (ndcY * 0.5f + 0.5f)) * engine.Screen.height;
+        return new Vector3(sx, sy, depth);
+    }
+
+    /// <summary>A ray from the camera through a pixel (top-left origin, y down).</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        var ndcX = pixel.X / engine.Screen.width * 2f - 1f;
+        var ndcY = 1f - pixel.Y / engine.Screen.height * 2f;
+        var tanHalf = MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
+        var dirCam = new Vector3(ndcX * tanHalf * aspect, ndcY * tanHalf, 1f);
+        var rot = transform.rotation;
+        // Camera space here: +X right, +Y up, +Z forward.
+        var dir = Vector3.Normalize(Vector3.Transform(new Vector3(-dirCam.X, dirCam.Y, dirCam.Z), rot));
+        return new Ray(transform.position, dir);
+    }
+}
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}

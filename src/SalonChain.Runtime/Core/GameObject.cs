@@ -1,0 +1,207 @@
+using System.Numerics;
+using SalonChain.Runtime.Scenes;
+
+namespace SalonChain.Runtime.Core;
+
+/// <summary>A node of the scene graph: a transform, components and an activation flag.</summary>
+public sealed class GameObject : RuntimeObject
+{
+    private readonly List<Component> m_components = new();
+    private bool m_activeSelf = true;
+
+    /// <summary>Creates a root object in the active scene (or under <paramref name="parent"/>).</summary>
+    public GameObject(Engine engine, string name = "GameObject", Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        this.engine = engine;
+        this.name = name;
+        transform = new Transform(this);
+        id = engine.NextObjectId();
+        engine.Objects.Register(this);
+        if (parent is not null)
+        {
+            transform.SetParent(parent, false);
+        }
+        else
+        {
+            scene = engine.Scenes.activeScene;
+            scene.AddRoot(this);
+            engine.Lifecycle.HierarchyChanged(this);
+        }
+    }
+
+    public Engine engine { get; }
+
+    /// <summary>Unique per engine, in creation order; used for deterministic ordering.</summary>
+    public long id { get; }
+
+    public string name { get; set; }
+
+    public string tag { get; set; } = "Untagged";
+
+    /// <summary>Collision and ray-cast layer, 0..31.</summary>
+    public int layer { get; set; }
+
+    public Transform transform { get; }
+
+    public Scene? scene { get; private set; }
+
+    public bool activeSelf => m_activeSelf;
+
+    public bool activeInHierarchy => !IsDestroyed && m_activeSelf && (transform.parent is null || transform.parent.gameObject.activeInHierarchy);
+
+    public IReadOnlyList<Component> components => m_components;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (m_activeSelf == value)
+        {
+            return;
+        }
+        m_activeSelf = value;
+        engine.Lifecycle.HierarchyChanged(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    /// <summary>Adds an already constructed component (for components that take constructor arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
+        }
+        if (c.gameObjectOrNull is not null)
+        {
+            throw new InvalidOperationException($"component {c.GetType().Name} already belongs to '{c.gameObjectOrNull.name}'");
+        }
+        c.Attach(this);
+        m_components.Add(c);
+        engine.Lifecycle.ComponentAdded(c);
+    }
+
+    internal void RemoveComponent(Component c) => m_components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in m_components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in m_components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own is not null)
+            {
+                return own;
+            }
+        }
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return;
+        }
+        foreach (var c in m_components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+        foreach (var child in transform.children)
+        {
+            child.gameObject.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    internal void SetSceneRecursive(Scene? s)
+    {
+        scene = s;
+        foreach (var c in transform.children)
+        {
+            c.gameObject.SetSceneRecursive(s);
+        }
+    }
+
+    public override string ToString() => name;
+
+    // Convenience for builders.
+    public GameObject At(Vector3 localPosition)
+    {
+        transform.localPosition = localPosition;
+        return this;
+    }
+}

@@ -1,0 +1,283 @@
+namespace SalonChain.Runtime.Core;
+
+/// <summary>
+/// Brings each component's lifecycle in line with its object's activation and its enabled flag, and keeps
+/// the list of live components the frame loop iterates. While suspended (a template or scene is being
+/// built) changes are remembered and applied when the outermost suspension ends, so builders can set
+/// fields before Awake runs.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly Engine m_engine;
+    private readonly List<Component?> m_live = new();
+    private readonly List<Component> m_startQueue = new();
+    private readonly List<GameObject> m_pendingRoots = new();
+    private int m_suspend;
+    private int m_holes;
+
+    internal Lifecycle(Engine engine)
+    {
+        m_engine = engine;
+    }
+
+    public int LiveCount => m_live.Count - m_holes;
+
+    public bool Suspended => m_suspend > 0;
+
+    /// <summary>Runs <paramref name="build"/> with lifecycle calls held back until it returns.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        m_suspend++;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            m_suspend--;
+            if (m_suspend == 0)
+            {
+                FlushPending();
+            }
+        }
+    }
+
+    private void FlushPending()
+    {
+        while (m_pendingRoots.Count > 0)
+        {
+            var batch = m_pendingRoots.ToArray();
+            m_pendingRoots.Clear();
+            foreach (var go in batch)
+            {
+                if (!go.IsDestroyed)
+                {
+                    SyncTree(go);
+                }
+            }
+        }
+    }
+
+    internal void HierarchyChanged(GameObject go)
+    {
+        if (m_suspend > 0)
+        {
+            m_pendingRoots.Add(go);
+            return;
+        }
+        SyncTree(go);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (m_suspend > 0)
+        {
+            m_pendingRoots.Add(c.gameObject);
+            return;
+        }
+        Sync(c);
+    }
+
+    private void SyncTree(GameObject go)
+    {
+        // Iterate over copies: callbacks may add components or children.
+        foreach (var c in go.components.ToArray())
+        {
+            if (!c.IsDestroyed)
+            {
+                Sync(c);
+            }
+        }
+        foreach (var child in go.transform.children.ToArray())
+        {
+            SyncTree(child.gameObject);
+        }
+    }
+
+    internal void Sync(Component c)
+    {
+        if (m_suspend > 0)
+        {
+            m_pendingRoots.Add(c.gameObject);
+            return;
+        }
+        var go = c.gameObjectOrNull;
+        if (go is null || c.IsDestroyed)
+        {
+            return;
+        }
+        var active = go.activeInHierarchy;
+        if (active && !c.m_awoken)
+        {
+            c.m_awoken = true;
+            c.Awake();
+            // Awake may have changed activation or enabled state.
+            active = go.activeInHierarchy && !c.IsDestroyed;
+        }
+        var shouldLive = active && c.enabled;
+        if (shouldLive && !c.m_live)
+        {
+            c.m_live = true;
+            c.m_liveIndex = m_live.Count;
+            m_live.Add(c);
+            if (!c.m_started)
+            {
+                m_startQueue.Add(c);
+            }
+            c.OnEnable();
+        }
+        else if (!shouldLive && c.m_live)
+        {
+            MakeNotLive(c);
+            c.OnDisable();
+            if (!go.activeInHierarchy)
+            {
+                m_engine.Scheduler.StopAllCoroutines(c);
+            }
+        }
+    }
+
+    private void MakeNotLive(Component c)
+    {
+        c.m_live = false;
+        if (c.m_liveIndex >= 0 && c.m_liveIndex < m_live.Count && ReferenceEquals(m_live[c.m_liveIndex], c))
+        {
+            m_live[c.m_liveIndex] = null;
+            m_holes++;
+        }
+        c.m_liveIndex = -1;
+    }
+
+    /// <summary>Calls Start on every live component that has not started yet.</summary>
+    internal void RunStarts()
+    {
+        var i = 0;
+        while (i < m_startQueue.Count)
+        {
+            var c = m_startQueue[i++];
+            if (c.m_live && !c.m_started && !c.IsDestroyed)
+            {
+                c.m_started = true;
+                c.Start();
+            }
+        }
+        // Components skipped because they went dormant are queued again when they next become live.
+        m_startQueue.Clear();
+    }
+
+    internal enum Phase
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+    }
+
+    internal void Run(Phase phase)
+    {
+        // Components that become live during this pass wait for the next one.
+        var count = m_live.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = m_live[i];
+            if (c is null || !c.m_live || !c.m_started || c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (phase)
+            {
+                case Phase.Update:
+                    c.Update();
+                    break;
+                case Phase.LateUpdate:
+                    c.LateUpdate();
+                    break;
+                case Phase.FixedUpdate:
+                    c.FixedUpdate();
+                    break;
+            }
+        }
+        Compact();
+    }
+
+    internal void Broadcast(Action<Component> call)
+    {
+        foreach (var c in m_live.ToArray())
+        {
+            if (c is not null && c.m_live && !c.IsDestroyed)
+            {
+                call(c);
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        if (m_holes < 64 || m_holes < m_live.Count / 4)
+        {
+            return;
+        }
+        var w = 0;
+        for (var r = 0; r < m_live.Count; r++)
+        {
+            var c = m_live[r];
+            if (c is null)
+            {
+                continue;
+            }
+            c.m_liveIndex = w;
+            m_live[w++] = c;
+        }
+        m_live.RemoveRange(w, m_live.Count - w);
+        m_holes = 0;
+    }
+
+    /// <summary>Tears an object down now: OnDisable then OnDestroy for every component, children first.</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var child in go.transform.children.ToArray())
+        {
+            DestroyNow(child.gameObject);
+        }
+        foreach (var c in go.components.ToArray())
+        {
+            DestroyComponentNow(c, detach: false);
+        }
+        go.IsDestroyed = true;
+        if (go.transform.parent is null)
+        {
+            go.scene?.RemoveRoot(go);
+        }
+        m_engine.Objects.Unregister(go);
+        m_engine.Scheduler.CancelAll(go);
+    }
+
+    internal void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c.m_live)
+        {
+            MakeNotLive(c);
+            c.OnDisable();
+        }
+        m_engine.Scheduler.StopAllCoroutines(c);
+        m_engine.Scheduler.CancelJobs(c);
+        if (c.m_awoken)
+        {
+            c.OnDestroy();
+        }
+        c.IsDestroyed = true;
+        m_engine.Objects.ComponentRemoved(c);
+        if (detach)
+        {
+            c.gameObject.RemoveComponent(c);
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using SalonChain.Runtime.Mathematics;
+
+namespace SalonChain.Runtime.Core;
+
+/// <summary>Position, rotation and scale relative to the parent; world values are derived on demand.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> m_children = new();
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.Identity;
+    private Vector3 m_localScale = Vector3.One;
+
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+    }
+
+    public GameObject gameObject { get; }
+
+    public Transform? parent { get; private set; }
+
+    public IReadOnlyList<Transform> children => m_children;
+
+    public int childCount => m_children.Count;
+
+    public Transform GetChild(int index) => m_children[index];
+
+    public Transform root => parent is null ? this : parent.root;
+
+    public Vector3 localPosition
+    {
+        get => m_localPosition;
+        set => m_localPosition = value;
+    }
+
+    public Quaternion localRotation
+    {
+        get => m_localRotation;
+        set => m_localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 localScale
+    {
+        get => m_localScale;
+        set => m_localScale = value;
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => Quat.ToEuler(m_localRotation);
+        set => m_localRotation = Quat.Euler(value);
+    }
+
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+
+    /// <summary>Row-vector matrix: a local point p maps to Vector3.Transform(p, localToWorldMatrix).</summary>
+    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => parent is null ? m_localPosition : Vector3.Transform(m_localPosition, parent.localToWorldMatrix);
+        set => m_localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get => parent is null ? m_localRotation : Quaternion.Normalize(parent.rotation * m_localRotation);
+        set => m_localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Quat.ToEuler(rotation);
+        set => rotation = Quat.Euler(value);
+    }
+
+    public Vector3 lossyScale => parent is null ? m_localScale : m_localScale * parent.lossyScale;
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = Quat.LookRotation(value);
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        position = pos;
+        rotation = rot;
+    }
+
+    public void LookAt(Vector3 worldPoint) => rotation = Quat.LookRotation(worldPoint - position);
+
+    public void Rotate(Vector3 eulerDegrees) => localRotation = m_localRotation * Quat.Euler(eulerDegrees);
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in m_children)
+        {
+            if (c.gameObject.name == name)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search below this transform by object name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in m_children)
+        {
+            if (c.gameObject.name == name)
+            {
+                return c;
+            }
+            var d = c.FindDeep(name);
+            if (d is not null)
+            {
+                return d;
+            }
+        }
+        return null;
+    }
+
+    public int GetSiblingIndex() => parent?.m_children.IndexOf(this) ?? gameObject.scene?.RootIndexOf(gameObject) ?? 0;
+
+    public void SetAsLastSibling()
+    {
+        if (parent is not null)
+        {
+            parent.m_children.Remove(this);
+            parent.m_children.Add(this);
+        }
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (parent is not null)
+        {
+            parent.m_children.Remove(this);
+            parent.m_children.Insert(0, this);
+        }
+    }
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent)
+        {
+            return;
+        }
+        if (newParent is not null && newParent.IsChildOf(this))
+        {
+            throw new InvalidOperationException($"cannot parent '{gameObject.name}' under its own descendant '{newParent.gameObject.name}'");
+        }
+        var pos = position;
+        var rot = rotation;
+        var scale = lossyScale;
+        var oldScene = gameObject.scene;
+        parent?.m_children.Remove(this);
+        if (parent is null)
+        {
+            oldScene?.RemoveRoot(gameObject);
+        }
+        parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.m_children.Add(this);
+            gameObject.SetSceneRecursive(newParent.gameObject.scene);
+        }
+        else
+        {
+            var scene = oldScene ?? gameObject.engine.Scenes.activeScene;
+            scene.AddRoot(gameObject);
+            gameObject.SetSceneRecursive(scene);
+        }
+        if (worldPositionStays)
+        {
+            position = pos;
+            rotation = rot;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            m_localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        gameObject.engine.Lifecycle.HierarchyChanged(gameObject);
+    }
+
+    internal void RemoveChildInternal(Transform child) => m_children.Remove(child);
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+}

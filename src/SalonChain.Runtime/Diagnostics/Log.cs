@@ -1,0 +1,93 @@
+namespace SalonChain.Runtime.Diagnostics;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(long Frame, double RealTime, LogLevel Level, string Message);
+
+/// <summary>
+/// The engine log: kept in memory (the last entries, for tests and dumps) and copied to any attached
+/// writers (console, a file in the data folder).
+/// </summary>
+public sealed class Log
+{
+    private readonly Func<(long Frame, double RealTime)> m_clock;
+    private readonly LinkedList<LogEntry> m_entries = new();
+    private readonly List<(LogLevel Min, TextWriter Writer)> m_writers = new();
+    private readonly int[] m_counts = new int[4];
+
+    public Log(Func<(long Frame, double RealTime)>? clock = null)
+    {
+        m_clock = clock ?? (() => (0, 0));
+    }
+
+    /// <summary>How many entries are kept in memory.</summary>
+    public int capacity { get; set; } = 20_000;
+
+    public IEnumerable<LogEntry> entries => m_entries;
+
+    public int Count(LogLevel level) => m_counts[(int)level];
+
+    public event Action<LogEntry>? logged;
+
+    public void AddWriter(TextWriter writer, LogLevel minimum = LogLevel.Info)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        m_writers.Add((minimum, writer));
+    }
+
+    public void RemoveWriter(TextWriter writer) => m_writers.RemoveAll(w => ReferenceEquals(w.Writer, writer));
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Exception(Exception ex, string context)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var (frame, real) = m_clock();
+        var entry = new LogEntry(frame, real, level, message);
+        m_counts[(int)level]++;
+        m_entries.AddLast(entry);
+        while (m_entries.Count > capacity)
+        {
+            m_entries.RemoveFirst();
+        }
+        foreach (var (min, w) in m_writers)
+        {
+            if (level >= min)
+            {
+                try
+                {
+                    w.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
+                    w.Flush();
+                }
+                catch (IOException)
+                {
+                    // A broken console or full disk must not stop the game.
+                }
+                catch (ObjectDisposedException)
+                {
+                }
+            }
+        }
+        logged?.Invoke(entry);
+    }
+
+    public bool Contains(string fragment, LogLevel? level = null) =>
+        m_entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));
+}

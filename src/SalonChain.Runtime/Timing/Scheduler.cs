@@ -1,0 +1,330 @@
+using System.Collections;
+using SalonChain.Runtime.Core;
+
+namespace SalonChain.Runtime.Timing;
+
+/// <summary>A running timed sequence; can be yielded to wait for it.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Component? owner;
+    internal long lastStepFrame = -1;
+    internal double resumeGameTime = double.NegativeInfinity;
+    internal double resumeRealTime = double.NegativeInfinity;
+    internal long resumeFrame = -1;
+    internal Func<bool>? until;
+    internal Coroutine? waitingFor;
+
+    public bool isRunning { get; internal set; } = true;
+
+    internal void Stop()
+    {
+        isRunning = false;
+        stack.Clear();
+    }
+}
+
+/// <summary>A delayed or repeating call.</summary>
+public sealed class ScheduledJob
+{
+    internal ScheduledJob(long order, object? owner, Action action, double due, float period, bool realTime)
+    {
+        this.order = order;
+        this.owner = owner;
+        this.action = action;
+        this.due = due;
+        this.period = period;
+        this.realTime = realTime;
+    }
+
+    internal readonly long order;
+    internal readonly object? owner;
+    internal readonly Action action;
+    internal double due;
+    internal readonly float period;
+    internal readonly bool realTime;
+
+    public bool isActive { get; internal set; } = true;
+
+    public bool isRepeating => period > 0;
+
+    public void Cancel() => isActive = false;
+}
+
+/// <summary>
+/// Timed sequences, delayed calls and repeating jobs. Jobs fire in due order and catch up when a frame is
+/// longer than their period, so a job of period P fires 1/P times per game second whatever the frame rate
+/// or time scale.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly Engine m_engine;
+    private readonly List<Coroutine> m_coroutines = new();
+    private readonly List<ScheduledJob> m_jobs = new();
+    private long m_jobOrder;
+
+    internal Scheduler(Engine engine)
+    {
+        m_engine = engine;
+    }
+
+    public int coroutineCount => m_coroutines.Count;
+
+    public int jobCount => m_jobs.Count(j => j.isActive);
+
+    /// <summary>Starts a sequence owned by <paramref name="owner"/>; it runs now up to its first yield.</summary>
+    public Coroutine StartCoroutine(Component? owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (owner is not null && !owner.gameObject.activeInHierarchy)
+        {
+            throw new InvalidOperationException($"cannot start a sequence on inactive object '{owner.name}'");
+        }
+        var co = new Coroutine { owner = owner };
+        co.stack.Push(routine);
+        m_coroutines.Add(co);
+        Step(co);
+        return co;
+    }
+
+    public void StopCoroutine(Coroutine? co) => co?.Stop();
+
+    public void StopAllCoroutines(Component owner)
+    {
+        foreach (var co in m_coroutines)
+        {
+            if (ReferenceEquals(co.owner, owner))
+            {
+                co.Stop();
+            }
+        }
+    }
+
+    public ScheduledJob Invoke(object? owner, Action action, float delay, bool realTime = false) =>
+        AddJob(owner, action, delay, 0f, realTime);
+
+    public ScheduledJob InvokeRepeating(object? owner, Action action, float delay, float period, bool realTime = false)
+    {
+        if (!(period > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(period), "a repeating job needs a period above 0");
+        }
+        return AddJob(owner, action, delay, period, realTime);
+    }
+
+    private ScheduledJob AddJob(object? owner, Action action, float delay, float period, bool realTime)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var now = realTime ? m_engine.Time.unscaledTimeAsDouble : m_engine.Time.timeAsDouble;
+        var job = new ScheduledJob(m_jobOrder++, owner, action, now + Math.Max(0f, delay), period, realTime);
+        m_jobs.Add(job);
+        return job;
+    }
+
+    /// <summary>Cancels the jobs owned by <paramref name="owner"/> (a component or game object).</summary>
+    public void CancelJobs(object owner)
+    {
+        foreach (var j in m_jobs)
+        {
+            if (ReferenceEquals(j.owner, owner))
+            {
+                j.isActive = false;
+            }
+        }
+    }
+
+    internal void CancelAll(GameObject go)
+    {
+        foreach (var j in m_jobs)
+        {
+            if (ReferenceEquals(j.owner, go) || (j.owner is Component c && ReferenceEquals(c.gameObjectOrNull, go)))
+            {
+                j.isActive = false;
+            }
+        }
+    }
+
+    /// <summary>Runs every job that is due, then resumes every sequence whose wait is over.</summary>
+    internal void Tick()
+    {
+        RunJobs();
+        RunCoroutines();
+    }
+
+    private void RunJobs()
+    {
+        var gameNow = m_engine.Time.timeAsDouble;
+        var realNow = m_engine.Time.unscaledTimeAsDouble;
+        var guard = 0;
+        while (true)
+        {
+            ScheduledJob? next = null;
+            foreach (var j in m_jobs)
+            {
+                if (!j.isActive || j.due > (j.realTime ? realNow : gameNow))
+                {
+                    continue;
+                }
+                if (next is null || j.due < next.due || (j.due == next.due && j.order < next.order))
+                {
+                    next = j;
+                }
+            }
+            if (next is null)
+            {
+                break;
+            }
+            if (next.owner is RuntimeObject ro && ro.IsDestroyed)
+            {
+                next.isActive = false;
+                continue;
+            }
+            if (next.isRepeating)
+            {
+                next.due += next.period;
+            }
+            else
+            {
+                next.isActive = false;
+            }
+            try
+            {
+                next.action();
+            }
+            catch (Exception ex)
+            {
+                m_engine.Log.Exception(ex, "scheduled job");
+            }
+            if (++guard > 100_000)
+            {
+                m_engine.Log.Error("Scheduler: too many job firings in one frame; deferring the rest");
+                break;
+            }
+        }
+        m_jobs.RemoveAll(j => !j.isActive);
+    }
+
+    private void RunCoroutines()
+    {
+        var count = m_coroutines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var co = m_coroutines[i];
+            if (co.isRunning && IsReady(co))
+            {
+                Step(co);
+            }
+        }
+        m_coroutines.RemoveAll(c => !c.isRunning);
+    }
+
+    private bool IsReady(Coroutine co)
+    {
+        var t = m_engine.Time;
+        if (co.lastStepFrame == t.frameCount)
+        {
+            return false;
+        }
+        if (co.owner is not null && (co.owner.IsDestroyed || !co.owner.gameObject.activeInHierarchy))
+        {
+            co.Stop();
+            return false;
+        }
+        if (co.waitingFor is not null)
+        {
+            if (co.waitingFor.isRunning)
+            {
+                return false;
+            }
+            co.waitingFor = null;
+        }
+        if (t.timeAsDouble < co.resumeGameTime || t.unscaledTimeAsDouble < co.resumeRealTime || t.frameCount < co.resumeFrame)
+        {
+            return false;
+        }
+        if (co.until is not null)
+        {
+            if (!co.until())
+            {
+                return false;
+            }
+            co.until = null;
+        }
+        return true;
+    }
+
+    private void Step(Coroutine co)
+    {
+        var t = m_engine.Time;
+        co.lastStepFrame = t.frameCount;
+        co.resumeGameTime = double.NegativeInfinity;
+        co.resumeRealTime = double.NegativeInfinity;
+        co.resumeFrame = -1;
+        while (co.isRunning && co.stack.Count > 0)
+        {
+            var top = co.stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                m_engine.Log.Exception(ex, $"sequence on {co.owner?.ToString() ?? "engine"}");
+                co.Stop();
+                return;
+            }
+            if (!co.isRunning)
+            {
+                return;
+            }
+            if (!moved)
+            {
+                co.stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case WaitForSeconds w:
+                    co.resumeGameTime = t.timeAsDouble + w.seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.resumeRealTime = t.unscaledTimeAsDouble + w.seconds;
+                    return;
+                case WaitUntil w:
+                    if (w.predicate())
+                    {
+                        continue;
+                    }
+                    co.until = w.predicate;
+                    return;
+                case WaitWhile w:
+                    if (!w.predicate())
+                    {
+                        continue;
+                    }
+                    co.until = () => !w.predicate();
+                    return;
+                case WaitForFrames w:
+                    co.resumeFrame = t.frameCount + Math.Max(1, w.frames);
+                    return;
+                case Coroutine other:
+                    if (!other.isRunning)
+                    {
+                        continue;
+                    }
+                    co.waitingFor = other;
+                    return;
+                case IEnumerator nested:
+                    co.stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value waits one frame, as null does.
+                    return;
+            }
+        }
+        co.isRunning = false;
+    }
+}
