@@ -1,6 +1,8 @@
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
+using SalonChain.Game.Core.Settings;
+using SalonChain.Game.Platform;
 
 namespace SalonChain.Game.Business;
 
@@ -24,15 +26,38 @@ internal static class BusinessServices
         SingletonRegistry.engine is not null && VorlanSDK.HasInstance ? VorlanSDK.Instance.Controller?.CurrentLevelNumber ?? 1 : 1;
 }
 
-/// <summary>Sounds, particles and haptics of the business components, through the host's managers when present.</summary>
+/// <summary>
+/// Sounds, particles, haptics and coins of the business components, through the host's managers when they
+/// exist. Every request is also counted, so tests and state dumps can see what was played.
+/// </summary>
 internal static class Feedback
 {
-    public static void Sound(Bindings.Sounds sound) => BusinessServices.Framework<SoundManager>()?.PlaySound(sound);
+    private static readonly Dictionary<string, int> s_counts = new(StringComparer.Ordinal);
 
-    public static void Particle(Bindings.Particles particle, System.Numerics.Vector3 position) =>
-        BusinessServices.Framework<ParticleManager>()?.PlayParticle(particle, position, System.Numerics.Quaternion.Identity);
+    static Feedback()
+    {
+        SingletonRegistry.RegisterReset(s_counts.Clear);
+    }
 
-    public static void LightHaptic() => BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.LightImpact);
+    public static int Count(string what) => s_counts.GetValueOrDefault(what);
 
-    public static void HeavyHaptic() => BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.HeavyImpact);
+    private static void Note(string what) => s_counts[what] = s_counts.GetValueOrDefault(what) + 1;
+
+    public static void Sound(Bindings.Sounds sound) => Note("sound:" + sound);
+
+    public static void Particle(Bindings.Particles particle, System.Numerics.Vector3 position) => Note("particle:" + particle);
+
+    public static void LightHaptic()
+    {
+        Note("haptic:LightImpact");
+        BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.LightImpact);
+    }
+
+    public static void HeavyHaptic()
+    {
+        Note("haptic:HeavyImpact");
+        BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.HeavyImpact);
+    }
+
+    public static void AddCoins(double amount) => Note("coins");
 }

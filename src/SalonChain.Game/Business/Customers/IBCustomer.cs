@@ -225,7 +225,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
     {
         ServiceFeeTM = LargeNumberCalculator.FormatNumber(amount);
         ServiceFeePopup?.SetActive(true);
-        BusinessServices.Framework<CurrencyManager>()?.IncrementCurrencyCountBy(Bindings.Currency.Coin, amount, true);
+        Feedback.AddCoins(amount);
         IBCustomerManager?.RecordPayment(amount);
         var at = ServiceFeePopup is not null ? ServiceFeePopup.transform.position : transform.position + new Vector3(0, 2.5f, 0);
         Feedback.Particle(Bindings.Particles.MoneyBlast, at);

@@ -1,3 +1,4 @@
+using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Runtime.Core;
 
