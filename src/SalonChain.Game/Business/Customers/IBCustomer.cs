@@ -117,7 +117,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
         StateDoc = new Document();
         Agent ??= GetComponent<NavAgent>();
         Animator ??= GetComponentInChildren<Animator>(includeInactive: true);
-        ActionProgressBar ??= GetComponentInChildren<ActionProgressBar>(includeInactive: true);
+        ActionProgressBar ??= GetComponentInChildren<ActionProgressBar>(includeInactive: true) ?? gameObject.AddComponent<ActionProgressBar>();
     }
 
     public void Init(IBServiceType serviceType, Vector3 startingPoint, Vector3 exitPoint, IBCustomerManager? iBCustomerManager, IBUpgradeManager? iBUpgradeManager)
