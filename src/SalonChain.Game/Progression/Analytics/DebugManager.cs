@@ -151,6 +151,15 @@ public sealed class DebugManager : Component, IVorlanManager
         }
     }
 
+    protected override void Update()
+    {
+        if (!m_IsInitialized)
+        {
+            return;
+        }
+        TrackHold(engine.Input.activeFingers.Count > 0, engine.Time.unscaledDeltaTime);
+    }
+
     private string StoredOption() => engine.Prefs.GetString(AB_TEST_RV_OPTIMIZATION, NoOverride);
 
     private static int IndexOf(string option)
