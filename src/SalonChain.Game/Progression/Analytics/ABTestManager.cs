@@ -1,4 +1,5 @@
 using SalonChain.Game.Core;
+using SalonChain.Game.Platform;
 using SalonChain.Runtime.Core;
 
 namespace SalonChain.Game.Progression.Analytics;
@@ -76,6 +77,23 @@ public sealed class ABTestManager : Component, IVorlanManager
         "5" => ABTestTreatments.T5,
         _ => ABTestTreatments.C,
     };
+
+    /// <summary>
+    /// The start-up step once the publisher is ready: the remote value of "RVOpt" (default "0"), replaced by
+    /// the debug panel's choice when that override is enabled, becomes the rewarded-video treatment.
+    /// Returns the value used.
+    /// </summary>
+    public string ApplyStartupTreatment(IPublisherService publisher, DebugManager? debugManager)
+    {
+        ArgumentNullException.ThrowIfNull(publisher);
+        var value = publisher.GetRemoteConfigValue(nameof(ABTest.RVOpt), RemoteDefaultValue);
+        if (debugManager is not null && debugManager.IsEnabled())
+        {
+            value = debugManager.GetTreatmentIndexFor(DebugManager.AB_TEST_RV_OPTIMIZATION);
+        }
+        SetTreatmentForAB(ABTest.RVOpt, value);
+        return value;
+    }
 
     public void SetTreatmentForAB(ABTest abTest, string? value) => SetTreatmentForAB(abTest, ParseTreatment(value));
 

@@ -29,10 +29,10 @@ public static class StatsPublisher
         });
     }
 
-    /// <summary>The analytics service; set by the boot wiring. Null drops every event.</summary>
+    /// <summary>A service used instead of the installed platform's (tests); null falls back to <see cref="GamePlatform.Analytics"/>.</summary>
     public static IAnalyticsService? Analytics { get; set; }
 
-    /// <summary>Where the first analytics failure of a run is reported.</summary>
+    /// <summary>Where the first analytics failure of a run is reported; null uses the bound engine's log.</summary>
     public static Log? Log { get; set; }
 
     /// <summary>"level_" and the salon number with at least three digits: 1 → level_001.</summary>
@@ -66,7 +66,7 @@ public static class StatsPublisher
 
     private static void Send(Action<IAnalyticsService> call)
     {
-        var analytics = Analytics;
+        var analytics = Analytics ?? (GamePlatform.isInstalled ? GamePlatform.Analytics : null);
         if (analytics is null)
         {
             return;
@@ -82,7 +82,7 @@ public static class StatsPublisher
             if (!s_failureLogged)
             {
                 s_failureLogged = true;
-                Log?.Warning($"StatsPublisher: the analytics service failed ({ex.GetType().Name}: {ex.Message}); analytics failures are ignored");
+                (Log ?? SingletonRegistry.engine?.Log)?.Warning($"StatsPublisher: the analytics service failed ({ex.GetType().Name}: {ex.Message}); analytics failures are ignored");
             }
         }
     }
