@@ -1,3 +1,4 @@
+using SalonChain.Game.Presentation.Screens;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Persistence;
 
@@ -24,6 +25,7 @@ public sealed class DBManager : Component, IVorlanManager
     private SaveSettings m_CacheSettings = new(FileName, SaveLocation.Cache);
     private bool m_IsInitialized;
     private bool m_HasUncommittedChanges;
+    private ScreenManager? m_ScreenManager;
 
     /// <summary>Keys that <see cref="DeleteDB"/> never deletes.</summary>
     public HashSet<string> ExcludeKeys { get; } = new(StringComparer.Ordinal) { GameSettingPayloadKey };
@@ -165,6 +167,18 @@ public sealed class DBManager : Component, IVorlanManager
 
     private void SubscribeToScreenSwitch(bool subscribe)
     {
-        _ = subscribe;
+        if (subscribe)
+        {
+            m_ScreenManager = VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<ScreenManager>() : null;
+            if (m_ScreenManager is not null)
+            {
+                m_ScreenManager.OnBeforeSwitchScene += CommitDB;
+            }
+        }
+        else if (m_ScreenManager is not null)
+        {
+            m_ScreenManager.OnBeforeSwitchScene -= CommitDB;
+            m_ScreenManager = null;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Platform;
+using SalonChain.Game.Presentation.Audio;
 using SalonChain.Runtime.Core;
 
 namespace SalonChain.Game.Core.Settings;
@@ -26,18 +27,20 @@ public sealed class SettingsManager : Component, IVorlanManager
 
     private Payload m_Payload = DefaultPayload();
     private DBManager? m_DBManager;
+    private SoundManager? m_SoundManager;
+
+    /// <summary>Plays a button sound when the host has no sound manager (tests, tools).</summary>
+    public Action<Bindings.Sounds>? m_PlaySound;
 
     /// <summary>Raised after a switch was stored.</summary>
     public event Action? OnSettingsChanged;
-
-    /// <summary>Plays a button sound; wired to the sound manager by the boot wiring.</summary>
-    public Action<Bindings.Sounds>? m_PlaySound;
 
     public static Payload DefaultPayload() => new();
 
     public void Init()
     {
         m_DBManager = VorlanSDK.Instance.GetManager<DBManager>();
+        m_SoundManager = VorlanSDK.Instance.GetManager<SoundManager>();
         m_Payload = m_DBManager?.GetPayload(GAME_SETTING_PAYLOAD_KEY, DefaultPayload()) ?? DefaultPayload();
     }
 
@@ -72,12 +75,12 @@ public sealed class SettingsManager : Component, IVorlanManager
     public void ShowPopup()
     {
         m_Popup?.SetActive(true);
-        m_PlaySound?.Invoke(Bindings.Sounds.ButtonPress);
+        PlayButtonSound(Bindings.Sounds.ButtonPress);
     }
 
     public void HidePopup()
     {
-        m_PlaySound?.Invoke(Bindings.Sounds.ButtonClose);
+        PlayButtonSound(Bindings.Sounds.ButtonClose);
         if (m_TransitionScaleExit is not null)
         {
             m_TransitionScaleExit();
@@ -85,6 +88,18 @@ public sealed class SettingsManager : Component, IVorlanManager
         else
         {
             m_Popup?.SetActive(false);
+        }
+    }
+
+    private void PlayButtonSound(Bindings.Sounds sound)
+    {
+        if (m_SoundManager is not null)
+        {
+            m_SoundManager.PlayAudio(sound);
+        }
+        else
+        {
+            m_PlaySound?.Invoke(sound);
         }
     }
 

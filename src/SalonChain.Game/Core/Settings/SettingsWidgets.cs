@@ -1,4 +1,5 @@
 using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Input;
 
 namespace SalonChain.Game.Core.Settings;
 
@@ -63,6 +64,7 @@ public sealed class SettingsHandler : Component
 {
     public bool isSettingsOpen;
     public List<GameObject> childList = new();
+    private Action<Finger>? m_FingerDownHandler;
 
     protected override void Awake()
     {
@@ -70,6 +72,20 @@ public sealed class SettingsHandler : Component
         foreach (var child in childList)
         {
             child.SetActive(false);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        m_FingerDownHandler ??= finger => HandleFingerDown(engine.Input.IsOverControl(finger.screenPosition));
+        engine.Input.fingerDown += m_FingerDownHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_FingerDownHandler is not null)
+        {
+            engine.Input.fingerDown -= m_FingerDownHandler;
         }
     }
 
