@@ -8,15 +8,24 @@ public static class Easing
     public const float DefaultOvershoot = 1.70158f;
     public const float DefaultElasticPeriod = 0.3f;
 
-    public static float Evaluate(Ease ease, float t) => Evaluate(ease, t, DefaultOvershoot, 0f);
+    public static float Evaluate(Ease ease, float t) => Evaluate(ease, t, float.NaN, 0f);
 
     /// <summary>
-    /// <paramref name="overshootOrAmplitude"/> is the overshoot for Back eases, the amplitude for Elastic ones
-    /// (values below 1 act as 1) and the flash count for Flash; <paramref name="period"/> is the Elastic period
-    /// (0 = the usual 0.3).
+    /// <paramref name="overshootOrAmplitude"/> is the overshoot for Back eases (default 1.70158), the amplitude
+    /// for Elastic ones (default 1; values below 1 act as 1) and the flash count for Flash (default 2); NaN
+    /// picks the default. <paramref name="period"/> is the Elastic period (0 = the usual 0.3).
     /// </summary>
     public static float Evaluate(Ease ease, float t, float overshootOrAmplitude, float period)
     {
+        if (float.IsNaN(overshootOrAmplitude))
+        {
+            overshootOrAmplitude = ease switch
+            {
+                Ease.InElastic or Ease.OutElastic or Ease.InOutElastic => 1f,
+                Ease.Flash => 2f,
+                _ => DefaultOvershoot,
+            };
+        }
         // Exact endpoints whatever the formula's rounding.
         if (!(t > 0f))
         {

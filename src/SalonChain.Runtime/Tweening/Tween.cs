@@ -30,7 +30,7 @@ public abstract class Tween
     internal bool unscaled;
     internal Ease easeType;
     internal Func<float, float>? customEase;
-    internal float overshoot = Easing.DefaultOvershoot;
+    internal float overshoot = float.NaN;
     internal float period;
     internal LoopType loopKind;
     internal Action? onStart;

@@ -10,7 +10,7 @@ public static class TweenSettingsExtensions
         ArgumentNullException.ThrowIfNull(t);
         t.easeType = ease;
         t.customEase = null;
-        t.overshoot = Easing.DefaultOvershoot;
+        t.overshoot = float.NaN;
         t.period = 0f;
         return t;
     }
