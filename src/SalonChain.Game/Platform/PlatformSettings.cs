@@ -85,7 +85,7 @@ public sealed class PlatformSettings
                 }
                 break;
             case "publisherReadyDelay":
-                if (field.Value.TryGetSingle(out var delay) && field.Value.ValueKind == JsonValueKind.Number)
+                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var delay))
                 {
                     PublisherReadyDelay = delay;
                 }
