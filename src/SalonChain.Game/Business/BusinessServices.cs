@@ -2,7 +2,9 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
+using SalonChain.Game.Economy;
 using SalonChain.Game.Platform;
+using SalonChain.Game.Presentation.Audio;
 
 namespace SalonChain.Game.Business;
 
@@ -43,8 +45,13 @@ internal static class Feedback
 
     private static void Note(string what) => s_counts[what] = s_counts.GetValueOrDefault(what) + 1;
 
-    public static void Sound(Bindings.Sounds sound) => Note("sound:" + sound);
+    public static void Sound(Bindings.Sounds sound)
+    {
+        Note("sound:" + sound);
+        BusinessServices.Framework<SoundManager>()?.PlayAudio(sound);
+    }
 
+    // The particle manager has not landed yet; particles are only counted until it does.
     public static void Particle(Bindings.Particles particle, System.Numerics.Vector3 position) => Note("particle:" + particle);
 
     public static void LightHaptic()
@@ -59,5 +66,9 @@ internal static class Feedback
         BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.HeavyImpact);
     }
 
-    public static void AddCoins(double amount) => Note("coins");
+    public static void AddCoins(double amount)
+    {
+        Note("coins");
+        BusinessServices.Framework<CurrencyManager>()?.IncrementCurrencyCountBy(Bindings.Currency.Coin, amount, true);
+    }
 }
