@@ -7,6 +7,7 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
+using SalonChain.Game.Economy;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Tests.Core;
 using SalonChain.Runtime.Core;
@@ -62,6 +63,8 @@ internal sealed class BusinessFixture : IDisposable
 
     public EventManager events => VorlanSDK.Instance.GetManager<EventManager>()!;
 
+    public CurrencyManager currency => VorlanSDK.Instance.GetManager<CurrencyManager>()!;
+
     public SessionManager session => VorlanSDK.Instance.GetManager<SessionManager>()!;
 
     public GameManager registry { get; private set; } = null!;
@@ -76,7 +79,7 @@ internal sealed class BusinessFixture : IDisposable
 
     private void Boot()
     {
-        HostBuilder.CreateHost(engine, new[] { typeof(DBManager), typeof(EventManager), typeof(SessionManager), typeof(SettingsManager), typeof(HapticManager) });
+        HostBuilder.CreateHost(engine, new[] { typeof(DBManager), typeof(EventManager), typeof(SessionManager), typeof(SettingsManager), typeof(HapticManager), typeof(CurrencyManager) });
         engine.Prefabs.Register(CustomerTemplate, (e, parent) =>
         {
             var go = e.CreateObject("Customer", parent);
@@ -104,6 +107,13 @@ internal sealed class BusinessFixture : IDisposable
         db.CommitDB();
         m_ctx.Restart();
         Boot();
+    }
+
+    /// <summary>A walkable floor of 40 × 40 around the origin.</summary>
+    public void AddFloor()
+    {
+        engine.Navigation.map = new NavMap();
+        engine.Navigation.map.AddWalkable(new FloorRect(-20, -20, 40, 40));
     }
 
     public void Tick(int frames = 1) => m_ctx.Tick(frames);
