@@ -130,4 +130,18 @@ public sealed class StationRegistryTests : IDisposable
 
         Assert.True(m_f.stations.InfoBoxShowFunction());
     }
+
+    [Fact]
+    public void A_scripted_tap_by_id_finds_the_crate_while_it_shows_and_the_station_afterwards()
+    {
+        BuildSalon();
+        var basin = m_f.stations.FindStation("basin")!;
+        basin.MarkStationAvailableForUnlock();
+        Assert.Same(basin.UnlockObject, basin.TapTarget());
+
+        basin.UnlockStation();
+
+        Assert.Same(basin.gameObject, basin.TapTarget());
+        Assert.Null(m_f.stations.FindStation("nope"));
+    }
 }

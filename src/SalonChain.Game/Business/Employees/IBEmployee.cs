@@ -118,6 +118,10 @@ public abstract class IBEmployee : IStateBehaviour<IBEmployee>, IIBComponent
     /// <summary>Start serving <paramref name="customer"/> at <paramref name="atStation"/> (the salon employee's work).</summary>
     public abstract void ServiceCustomer(IBCustomer customer, IBStation atStation);
 
+    /// <summary>What a scripted tap on this worker hits: its crate while one is shown, else the worker's body.</summary>
+    public GameObject TapTarget() =>
+        IBEmployeeUnlocker is { gameObject.activeInHierarchy: true } crate ? crate.gameObject : BodyTransform.gameObject;
+
     // ---- IIBComponent ----
 
     public string UniqueId() => UniqueEmployeeId;

@@ -238,6 +238,10 @@ public sealed class IBEmployeeManager : Component, IManager
 
     public IBEmployee? GetEmployeeOfType(IBEmployeeType type) => GetEmployeesOfType(type).FirstOrDefault();
 
+    /// <summary>The first worker with that id, or null.</summary>
+    public IBEmployee? FindEmployee(string uniqueEmployeeId) =>
+        m_Employees.FirstOrDefault(e => string.Equals(e.UniqueEmployeeId, uniqueEmployeeId, StringComparison.Ordinal));
+
     /// <summary>Authoring warning: two workers share an id.</summary>
     public bool URNCheckFunction() =>
         m_Employees.GroupBy(e => e.UniqueEmployeeId, StringComparer.Ordinal).Any(g => g.Count() > 1);

@@ -178,6 +178,10 @@ public abstract class IBStation : Component, IIBComponent
 
     public void SetDefaultState() => SetAvailabilityState(StationStartingState);
 
+    /// <summary>What a scripted tap on this station hits: its crate while one is shown, else the station itself.</summary>
+    public GameObject TapTarget() =>
+        UnlockObject is { activeInHierarchy: true } crate ? crate : gameObject;
+
     private QueueSystem RequireQueue() =>
         QueueSystem ?? throw new InvalidOperationException($"station '{UniqueStationId}' has no queue");
 

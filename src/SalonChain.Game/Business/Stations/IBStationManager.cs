@@ -177,6 +177,10 @@ public sealed class IBStationManager : Component, IManager
     public HashSet<IBStation> GetAllUnlockedStationsForType(Type type) =>
         m_UnlockedStationsDict.TryGetValue(type, out var set) ? set : new HashSet<IBStation>();
 
+    /// <summary>The first registered station with that id, or null.</summary>
+    public IBStation? FindStation(string uniqueStationId) =>
+        m_AllStations.FirstOrDefault(s => string.Equals(s.UniqueStationId, uniqueStationId, StringComparison.Ordinal));
+
     /// <summary>Authoring warning: two registered stations share an id (and so share their saved state).</summary>
     public bool InfoBoxShowFunction() =>
         m_AllStations.GroupBy(s => s.UniqueStationId, StringComparer.Ordinal).Any(g => g.Count() > 1);
