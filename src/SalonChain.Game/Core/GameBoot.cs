@@ -85,10 +85,12 @@ public static class GameBoot
     {
         HostBuilder.CreateSceneRegistry(engine, SceneManagers);
         BuildSalonFloor(engine);
+        // Looks down at 50° from 34 units away, centred on the floor, so the whole placeholder floor is in view.
+        var pitch = 50f * Mathf.Deg2Rad;
         var camera = engine.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
-        camera.transform.position = new Vector3(0, 16, -14);
-        camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 50f * Mathf.Deg2Rad);
+        camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        camera.transform.position = new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * 34f;
     }
 
     /// <summary>An empty tiled salon floor: the placeholder until levels build salons.</summary>

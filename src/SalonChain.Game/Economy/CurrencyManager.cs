@@ -1,5 +1,6 @@
 using System.Globalization;
 using SalonChain.Game.Core;
+using SalonChain.Game.Presentation;
 using SalonChain.Runtime.Core;
 
 namespace SalonChain.Game.Economy;
@@ -43,6 +44,7 @@ public sealed class CurrencyManager : Component, IVorlanManager
 
     public void Init()
     {
+        HostPresentation.Configure(this);
         m_CurrencyToCountDict = new Dictionary<Bindings.Currency, double>();
         var prefs = engine.Prefs;
         foreach (var currency in Enum.GetValues<Bindings.Currency>())

@@ -3,6 +3,7 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Presentation;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
+using SalonChain.Runtime.Tweening;
 using SalonChain.Runtime.UI;
 
 namespace SalonChain.Game.Economy;
@@ -29,7 +30,7 @@ public sealed class CurrencyPanelUI : Component
 
     private CurrencyManager? m_CurrencyManager;
     private Vector3 m_StartingScale = Vector3.One;
-    private bool m_IsPunching = false;
+    private bool m_IsPunching;
 
     /// <summary>How many punches were started (for tests and dumps).</summary>
     public int PunchCount { get; private set; }
@@ -115,6 +116,19 @@ public sealed class CurrencyPanelUI : Component
         {
             return;
         }
+        m_IsPunching = true;
         PunchCount++;
+        var text = CurrencyText.transform;
+        text.DOPunchScale(m_StartingScale * PunchFactor, PunchSeconds, PunchVibrato, PunchElasticity)
+            .OnComplete(() =>
+            {
+                text.localScale = m_StartingScale;
+                m_IsPunching = false;
+            })
+            .OnKill(() =>
+            {
+                text.localScale = m_StartingScale;
+                m_IsPunching = false;
+            });
     }
 }

@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
+using SalonChain.Game.Core.Settings;
+using SalonChain.Game.Economy;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation.Screens;
@@ -145,6 +147,27 @@ public sealed class StartupTests : IDisposable
         Assert.Same(bus, VorlanSDK.Instance.GetManager<EventManager>());
         Assert.Single(engine.FindObjectsOfType<VorlanSDK>());
         Assert.Single(engine.FindObjectsOfType<DBManager>());
+    }
+
+    [Fact]
+    public void After_a_quit_the_next_run_is_a_returning_user_with_its_coins_and_settings()
+    {
+        Boot(readyDelay: 0.1f);
+        m_ctx!.TickUntil(() => VorlanSDK.Instance.Controller is not null, maxFrames: 600);
+        Assert.Equal(0, VorlanSDK.Instance.GetManager<CurrencyManager>()!.GetCurrencyCount(Bindings.Currency.Coin));
+        m_ctx.engine.Input.QueueKeyDown(CurrencyManager.DeveloperKey);
+        m_ctx.Tick();
+        m_ctx.engine.Input.QueueKeyUp(CurrencyManager.DeveloperKey);
+        VorlanSDK.Instance.GetManager<SettingsManager>()!.CanPlaySound = false;
+        m_ctx.Tick();
+        m_ctx.engine.Shutdown();
+
+        Boot(readyDelay: 0.1f, restart: true);
+        m_ctx.TickUntil(() => VorlanSDK.Instance.Controller is not null, maxFrames: 600);
+
+        Assert.True(Initializer.IsReturningUser);
+        Assert.Equal(1e9, VorlanSDK.Instance.GetManager<CurrencyManager>()!.GetCurrencyCount(Bindings.Currency.Coin));
+        Assert.False(VorlanSDK.Instance.GetManager<SettingsManager>()!.CanPlaySound);
     }
 
     [Fact]

@@ -144,6 +144,30 @@ public sealed class CurrencyManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_counter_punches_once_per_change_unless_already_punching_and_returns_to_its_scale()
+    {
+        Boot();
+        m_ctx.Tick();
+        var counter = m_currency.m_CoinsUI!;
+        var text = counter.CurrencyText!.transform;
+        var start = text.localScale;
+
+        m_currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, 10);
+        m_currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, 10);      // while punching: no second punch
+        m_currency.IncrementCurrencyCountBy(Bindings.Currency.Star, 10);      // another currency: ignored
+        Assert.Equal(1, counter.PunchCount);
+        Assert.Equal("20", counter.Text);
+        m_ctx.Tick(4);
+        Assert.NotEqual(start, text.localScale);
+
+        m_ctx.Tick(10);                                                       // 0.15 s is over
+        Assert.False(counter.IsPunching);
+        Assert.Equal(start, text.localScale);
+        m_currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, 10);
+        Assert.Equal(2, counter.PunchCount);
+    }
+
+    [Fact]
     public void Show_and_hide_toggle_the_counter()
     {
         Boot();

@@ -1,4 +1,5 @@
 using SalonChain.Game.Core;
+using SalonChain.Game.Presentation;
 using SalonChain.Game.Core.Settings;
 using SalonChain.Runtime.Audio;
 using SalonChain.Runtime.Core;
@@ -49,6 +50,7 @@ public sealed class SoundManager : Component, IVorlanManager
 
     public void Init()
     {
+        HostPresentation.Configure(this);
         m_Sounds = new Dictionary<Bindings.Sounds, Config>();
         foreach (var config in audioConfiguration)
         {

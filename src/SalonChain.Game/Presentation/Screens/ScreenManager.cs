@@ -1,8 +1,10 @@
 using System.Collections;
 using SalonChain.Game.Core;
+using SalonChain.Game.Presentation;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Scenes;
 using SalonChain.Runtime.Timing;
+using SalonChain.Runtime.UI;
 
 namespace SalonChain.Game.Presentation.Screens;
 
@@ -19,6 +21,9 @@ public sealed class ScreenManager : Component, IVorlanManager
     /// <summary>Configuration: the panel object shown while loading.</summary>
     public GameObject? m_LoadingPanel;
 
+    /// <summary>Configuration: the bar's fill image (fill amount 0…1).</summary>
+    public UiImage? m_LoadingBar;
+
     /// <summary>Configuration: a wipe transition (not used by the salon game).</summary>
     public GameObject? m_WipeScreen;
 
@@ -34,9 +39,6 @@ public sealed class ScreenManager : Component, IVorlanManager
 
     /// <summary>Raised when the loading bar has filled, after the new level was built.</summary>
     public event Action? OnAfterSwitchScene;
-
-    /// <summary>Called whenever the bar's fill changes, for the panel's fill image.</summary>
-    public event Action<float>? LoadingFillChanged;
 
     public LoadingBar Bar => m_Bar;
 
@@ -58,6 +60,7 @@ public sealed class ScreenManager : Component, IVorlanManager
 
     public void Init()
     {
+        HostPresentation.Configure(this);
     }
 
     /// <summary>Shows the loading panel early, before the switch is requested (start-up).</summary>
@@ -116,13 +119,9 @@ public sealed class ScreenManager : Component, IVorlanManager
 
     protected override void Update()
     {
-        var before = m_Bar.fill;
         // Real time: a paused or sped-up game must not freeze or rush the loading panel.
         var completed = m_Bar.Tick(engine.Time.unscaledDeltaTime);
-        if (m_Bar.fill != before)
-        {
-            LoadingFillChanged?.Invoke(m_Bar.fill);
-        }
+        ShowFill();
         if (completed)
         {
             OnAfterSwitchScene?.Invoke();
@@ -133,12 +132,20 @@ public sealed class ScreenManager : Component, IVorlanManager
     private void ShowPanel()
     {
         m_LoadingPanel?.SetActive(true);
-        LoadingFillChanged?.Invoke(m_Bar.fill);
+        ShowFill();
     }
 
     private void HidePanel()
     {
         m_LoadingPanel?.SetActive(false);
-        LoadingFillChanged?.Invoke(m_Bar.fill);
+        ShowFill();
+    }
+
+    private void ShowFill()
+    {
+        if (m_LoadingBar is not null)
+        {
+            m_LoadingBar.fillAmount = m_Bar.fill;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using SalonChain.Game.Core;
+using SalonChain.Game.Presentation;
 using SalonChain.Game.Core.Events;
 using SalonChain.Runtime.Core;
 
@@ -38,6 +39,7 @@ public sealed class UIManager : Component, IVorlanManager
 
     public void Init()
     {
+        HostPresentation.Configure(this);
         m_ScreenToUIObjects = new Dictionary<Bindings.GameCanvasScreenTypes, HashSet<IUIObject>>();
         foreach (var uiObject in m_UIObjects)
         {

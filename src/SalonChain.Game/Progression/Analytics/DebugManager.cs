@@ -1,4 +1,5 @@
 using SalonChain.Game.Core;
+using SalonChain.Game.Presentation;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
 using SalonChain.Game.Platform;
@@ -55,6 +56,7 @@ public sealed class DebugManager : Component, IVorlanManager
 
     public void Init()
     {
+        HostPresentation.Configure(this);
         m_IsInitialized = true;
         if (!IsDebugBuild)
         {
