@@ -18,6 +18,7 @@ using SalonChain.Game.Tests.Core;
 using SalonChain.Runtime.Animation;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Navigation;
+using SalonChain.Runtime.Rendering;
 
 namespace SalonChain.Game.Tests.Salon;
 
@@ -222,16 +223,38 @@ internal sealed class SalonFixture : IDisposable
         var go = e.CreateObject("Customer", parent);
         go.AddComponent<NavAgent>();
         go.AddComponent<Animator>();
-        var bubble = e.CreateObject("Bubble", go.transform);
-        bubble.SetActive(false);
-        var messy = e.CreateObject("MessyHair", go.transform);
-        messy.SetActive(false);
-        var groomed = e.CreateObject("GroomedHair", go.transform);
-        groomed.SetActive(false);
+        GameObject Part(string name, bool active = false)
+        {
+            var part = e.CreateObject(name, go.transform);
+            part.SetActive(active);
+            return part;
+        }
         var customer = go.AddComponent<SalonCustomer>();
-        customer.ServiceRequestBlobGO = bubble;
-        customer.MessyHairs.Add(messy.AddComponent<MessyHair>());
-        customer.GroomedHair.Add(groomed.AddComponent<GroomedHair>());
+        customer.ServiceRequestBlobGO = Part("Bubble");
+        customer.MessyHairs.Add(Part("MessyHair").AddComponent<MessyHair>());
+        customer.LiceMessyHairs.Add(Part("LiceHair").AddComponent<MessyHair>());
+        foreach (var name in new[] { "Bob", "Bun" })
+        {
+            var hair = Part(name).AddComponent<GroomedHair>();
+            hair.HairPartRenderer.Add(e.CreateObject(name + "Top", hair.transform).AddComponent<MeshRenderer>());
+            customer.GroomedHair.Add(hair);
+        }
+        customer.AfroCutHairStyles.Add(Part("Afro").AddComponent<AfroHair>());
+        customer.BeardHairs.Add(Part("Beard").AddComponent<BeardHair>());
+        customer.BoyGO = Part("Boy", active: true);
+        customer.SpecialBoyGO = Part("SpecialBoy");
+        customer.VIPGO = Part("VipSuit");
+        customer.InvestorGO = Part("InvestorSuit");
+        customer.NakedGO = Part("Naked");
+        customer.WellDoneNails = Part("WellDoneNails");
+        var nails = Part("Nails", active: true).AddComponent<Nails>();
+        nails.m_FullNailsHolder = new[] { e.CreateObject("Full", nails.transform) };
+        nails.m_FullNailsHolder[0].SetActive(false);
+        customer.CustomerNails = nails;
+        customer.WaxHairs = Part("WaxHair", active: true).AddComponent<WaxHair>();
+        customer.DirtyFaceAlpha = Part("Dirt").AddComponent<MeshRenderer>();
+        customer.MakeUpFaceRenderer = Part("MakeUp").AddComponent<MeshRenderer>();
+        customer.NormalFace = Part("Face", active: true);
         return go;
     }
 

@@ -266,8 +266,8 @@ public sealed class HairColorStation : SalonStation
     /// <summary>A colour drawn uniformly from the first n of the palette, n being the zone's milestones reached.</summary>
     public Color GetRandomColor()
     {
-        // A zone set after the station first woke (code-built salons) is taken on first use.
-        m_UpgradeSystem ??= AssociatedStationZone?.GetIdleUpgradeSystem;
+        // The zone's track may be installed after the station first woke (code-built salons): follow it.
+        m_UpgradeSystem = AssociatedStationZone?.GetIdleUpgradeSystem ?? m_UpgradeSystem;
         var milestones = m_UpgradeSystem is IMilestoneProgress progress ? progress.CurrentMilestoneLevel : 0;
         var count = Math.Min(milestones, m_HairPaintColors.Length);
         var index = count > 0 ? engine.Random.Next(count) : 0;
