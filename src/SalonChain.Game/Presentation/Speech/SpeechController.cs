@@ -174,7 +174,7 @@ public sealed class SpeechController : Component, IManager
             card.raycastTarget = false;
             var tail = UiKit.Image(canvas.transform, "Tail", AnchorPreset.BottomCenter, new Vector2(60, 60), new Vector2(0, 30), Color.white, ImageShape.Circle);
             tail.raycastTarget = false;
-            var text = UiKit.Label(canvas.transform, "Text", "", 40f, UiKit.Ink, AnchorPreset.StretchAll, new Vector2(-60, -50), Vector2.Zero, TextAlign.MiddleCenter);
+            var text = UiKit.Label(canvas.transform, "Text", "", 48f, UiKit.Ink, AnchorPreset.StretchAll, new Vector2(-60, -50), Vector2.Zero, TextAlign.MiddleCenter);
             text.wrap = true;
             canvas.gameObject.SetActive(false);
             m_SpeechHolder = canvas.transform;
