@@ -91,15 +91,16 @@ public static class DemoSalon
     public static DemoSalonLayout Build(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var registry = GameManager.Instance as BaseGameManager
+        // Built while the game scene loads, the registry may not have woken yet: find its managers directly.
+        var registry = engine.FindObjectOfType<GameManager>(includeInactive: true)
             ?? throw new InvalidOperationException("the demo salon needs the game scene's registry");
         SalonTemplates.Register(engine);
-        var stationManager = registry.GetManager<IBStationManager>() ?? throw Missing<IBStationManager>();
-        var employeeManager = registry.GetManager<IBEmployeeManager>() ?? throw Missing<IBEmployeeManager>();
-        var customerManager = registry.GetManager<IBCustomerManager>() ?? throw Missing<IBCustomerManager>();
-        var salon = registry.GetManager<SalonManager>() ?? throw Missing<SalonManager>();
-        var upgrades = registry.GetManager<IBUpgradeManager>();
-        var touch = registry.GetManager<IBTouchController>();
+        var stationManager = Manager<IBStationManager>(registry);
+        var employeeManager = Manager<IBEmployeeManager>(registry);
+        var customerManager = Manager<IBCustomerManager>(registry);
+        var salon = Manager<SalonManager>(registry);
+        var upgrades = registry.GetComponentInChildren<IBUpgradeManager>(includeInactive: true);
+        var touch = registry.GetComponentInChildren<IBTouchController>(includeInactive: true);
 
         var root = engine.CreateObject("DemoSalon");
         var map = new NavMap(cellSize: 0.25f, agentRadius: 0.28f);
@@ -113,13 +114,12 @@ public static class DemoSalon
         var basin = Place<HairWashStation>(engine, root.transform, StationTemplates.KeyOf<HairWashStation>(), WashBasinId, new Vector3(2.9f, 0, 0.6f), -90f, IBAvailabilityState.HIDDEN, map);
         Zone(engine, root.transform, "HairCutZone", upgrades, IBUpgrade.HAIR_CUT_TIME, 10, chair1, chair2);
         Zone(engine, root.transform, "HairWashZone", upgrades, IBUpgrade.HAIR_WASH_TIME, 14, basin);
-        var helper = engine.Lifecycle.Build(() =>
+        engine.Lifecycle.Build(() =>
         {
             var h = engine.CreateObject("FirstChairOffer", root.transform).AddComponent<HairCutStationOnboardingHelper>();
             h.m_StationToMarkForUnlock = chair1;
             return h;
         });
-        _ = helper;
 
         // ---- staff ----
         var player = Hire(engine, employeeManager, EmployeeTemplates.Player, "Player", IBAvailabilityState.AVAILABLE);
@@ -157,21 +157,25 @@ public static class DemoSalon
             touch.SetWorldCenter(center.transform.position, new Vector2(-3.5f, 2.5f));
         }
 
-        // ---- open ----
+        // ---- open (on the first frame, once every manager is awake) ----
         stationManager.AddStations(new IBStation[] { desk, chair1, chair2, basin });
-        stationManager.InitStations();
-        // The staff list is scene configuration the manager reads when it wakes; it woke before the salon existed.
-        employeeManager.OnAwake();
-        employeeManager.LoadLevel(placement);
-        salon.InitStations();
-        var opener = engine.Lifecycle.Build(() =>
+        engine.Lifecycle.Build(() =>
         {
             var o = engine.CreateObject("DemoSalonOpener", root.transform).AddComponent<DemoSalonProgression>();
             o.FirstChair = chair1;
             o.Offered.AddRange(new IIBComponent[] { chair2, basin, stylist, receptionist });
+            o.ServiceStations.AddRange(new IBStation[] { chair1, chair2, basin });
+            o.Upgrades = upgrades;
+            o.Open = () =>
+            {
+                stationManager.InitStations();
+                // The staff list is scene configuration the manager reads when it wakes: wake it again now it is full.
+                employeeManager.OnAwake();
+                employeeManager.LoadLevel(placement);
+                salon.InitStations();
+            };
             return o;
         });
-        _ = opener;
 
         return new DemoSalonLayout
         {
@@ -192,7 +196,9 @@ public static class DemoSalon
         };
     }
 
-    private static InvalidOperationException Missing<T>() => new($"the demo salon needs the scene manager {typeof(T).Name}");
+    private static T Manager<T>(GameManager registry) where T : Component =>
+        registry.GetComponentInChildren<T>(includeInactive: true)
+        ?? throw new InvalidOperationException($"the demo salon needs the scene manager {typeof(T).Name}");
 
     private static T Place<T>(Engine engine, Transform parent, string key, string id, Vector3 at, float yaw, IBAvailabilityState starting, NavMap map)
         where T : IBStation
@@ -240,7 +246,7 @@ public static class DemoSalon
     private static Camera BuildCamera(Engine engine, Transform parent, Transform center)
     {
         var pitch = 52f;
-        var distance = 21f;
+        var distance = 16.5f;
         var offset = new Vector3(0, MathF.Sin(pitch * Mathf.Deg2Rad), -MathF.Cos(pitch * Mathf.Deg2Rad)) * distance;
         var go = engine.CreateObject("Main Camera", parent);
         var camera = go.AddComponent<Camera>();
@@ -311,8 +317,10 @@ public static class DemoSalon
 }
 
 /// <summary>
-/// Opens the demo salon on its first frame (the game starts and the shop is ready for customers) and,
-/// once the first chair is unlocked, offers the rest of the salon for unlock.
+/// Opens the demo salon on its first frame (stations and staff registered, the work loop started, the game
+/// started and the shop ready for customers) and, once the first chair is unlocked, offers the rest of the
+/// salon for unlock. Standing in for the customer-count upgrades a full salon sells, the number of customers
+/// allowed at once grows with the stations unlocked: one more than there are usable stations.
 /// </summary>
 public sealed class DemoSalonProgression : Component
 {
@@ -322,17 +330,36 @@ public sealed class DemoSalonProgression : Component
 
     public readonly List<IIBComponent> Offered = new();
 
-    protected override void Start() => InvokeRepeating(Check, 0f, 0.5f);
+    public readonly List<IBStation> ServiceStations = new();
 
-    private void Check()
+    public IBUpgradeManager? Upgrades;
+
+    /// <summary>Registers the level with the managers (run once, on the first frame).</summary>
+    public Action? Open;
+
+    public bool IsOpen => m_Opened;
+
+    protected override void Start()
+    {
+        OpenNow();
+        InvokeRepeating(Check, 0.5f, 0.5f);
+    }
+
+    private void OpenNow()
     {
         if (!m_Opened)
         {
             m_Opened = true;
+            Open?.Invoke();
             var bus = BusinessServices.Events();
             bus?.TriggerEvent(Bindings.Events.OnGameStart, BusinessServices.CurrentLevelNumber());
             bus?.TriggerEvent(Bindings.Events.OnGameReadyForCustomer, null);
         }
+    }
+
+    private void Check()
+    {
+        RaiseCustomerCap();
         if (FirstChair?.CurrentAvailabilityState() != IBAvailabilityState.AVAILABLE)
         {
             return;
@@ -352,6 +379,20 @@ public sealed class DemoSalonProgression : Component
                     employee.ChangeAvailabilityState(IBAvailabilityState.AVAILABLE_FOR_UNLOCK);
                     break;
             }
+        }
+    }
+
+    private void RaiseCustomerCap()
+    {
+        if (Upgrades is null)
+        {
+            return;
+        }
+        var usable = ServiceStations.Count(s => s.CurrentAvailabilityState() == IBAvailabilityState.AVAILABLE);
+        var wanted = usable + 1;
+        if (usable > 0 && Upgrades.GetUpgradeValue(IBUpgrade.NUMBER_OF_CUSTOMERS) < wanted)
+        {
+            Upgrades.ApplyUpgrade(IBUpgrade.NUMBER_OF_CUSTOMERS, wanted, Operation.ASSIGN);
         }
     }
 }

@@ -150,7 +150,7 @@ public static class FurnitureBuilder
         look.Chair = chair;
         MirrorStand(look, t, frame, round: round);
         look.CustomerSpot = Vector3.Zero;
-        look.EmployeeSpot = new Vector3(0.3f, 0, -0.66f);
+        look.EmployeeSpot = new Vector3(0.28f, 0, -0.6f);
         look.EffectPoint = new Vector3(0, 1.5f, 0.05f);
         return look;
     }
@@ -379,13 +379,11 @@ public static class FurnitureBuilder
                     Prim.Box(table, "Tray", new Vector3(0.32f, 0.84f, 0.12f), new Vector3(0.2f, 0.03f, 0.14f), SalonPalette.Chrome);
                     Prim.Ball(table, "Bowl", new Vector3(-0.32f, 0.86f, 0.1f), new Vector3(0.18f, 0.08f, 0.18f), SalonPalette.Water);
                 }
-                var chairB = Prim.Node(t, "WorkerStool", new Vector3(0, 0, 1.3f)).transform;
-                Prim.Cyl(chairB, "Seat", new Vector3(0, 0.44f, 0), 0.4f, 0.08f, SalonPalette.Ink);
-                Prim.Cyl(chairB, "Pole", new Vector3(0, 0.2f, 0), 0.06f, 0.4f, SalonPalette.Chrome);
                 look.Obstacles.Add((new Vector3(0, 0.4f, 0.62f), new Vector3(1.05f, 0.8f, 0.55f)));
                 look.CustomerSpot = Vector3.Zero;
-                look.EmployeeSpot = new Vector3(0, 0, 1.25f);
-                look.EmployeeYaw = 180f;
+                // The worker works from the table's side, so neither hides the other from above.
+                look.EmployeeSpot = new Vector3(0.85f, 0, 0.5f);
+                look.EmployeeYaw = -90f;
                 look.EffectPoint = new Vector3(0, 0.95f, 0.5f);
                 break;
             }
@@ -410,8 +408,8 @@ public static class FurnitureBuilder
                 look.Chair = chair;
                 look.Obstacles.Add((new Vector3(0, 0.3f, -0.3f), new Vector3(0.8f, 0.6f, 0.3f)));
                 look.CustomerSpot = Vector3.Zero;
-                look.EmployeeSpot = new Vector3(0, 0, 1.12f);
-                look.EmployeeYaw = 180f;
+                look.EmployeeSpot = new Vector3(0.72f, 0, 0.66f);
+                look.EmployeeYaw = -90f;
                 look.EffectPoint = new Vector3(0, 0.35f, 0.6f);
                 break;
             }

@@ -58,7 +58,7 @@ public static class Poses
             case "Sit":
                 p.HipsHeight = 0.6f;
                 p.Legs(-90, 90);
-                p.Arms(-28, 8, -50);
+                p.Arms(-18, 12, -62);
                 p.Spine = new Vector3(-4, 0, 0);
                 p.Head = new Vector3(2 * S(t, 0.2f), 6 * S(t, 0.11f), 0);
                 break;
@@ -67,7 +67,7 @@ public static class Poses
                 p.HipsHeight = 0.62f;
                 p.Hips = new Vector3(-48, 0, 0);
                 p.Legs(-42, 60);
-                p.Arms(-18, 10, -55);
+                p.Arms(-62, 14, -40);
                 p.Head = new Vector3(-18, 0, 0);
                 break;
             case "Massage":
