@@ -22,9 +22,14 @@ namespace SalonChain.Game.Tests.Visuals;
 public sealed class DemoSalonTests : IDisposable
 {
     private readonly CoreTestContext m_ctx = new();
-    private readonly DemoSalonLayout m_salon;
+    private DemoSalonLayout m_salon;
 
     public DemoSalonTests()
+    {
+        m_salon = Boot();
+    }
+
+    private DemoSalonLayout Boot()
     {
         HostBuilder.CreateHost(engine, new[]
         {
@@ -32,8 +37,9 @@ public sealed class DemoSalonTests : IDisposable
             typeof(SettingsManager), typeof(HapticManager),
         });
         HostBuilder.CreateSceneRegistry(engine, DemoSalon.SceneManagers, DemoSalon.Configure);
-        m_salon = DemoSalon.Build(engine);
+        var salon = DemoSalon.Build(engine);
         m_ctx.Tick(2);
+        return salon;
     }
 
     private Engine engine => m_ctx.engine;
@@ -100,8 +106,14 @@ public sealed class DemoSalonTests : IDisposable
         Assert.Equal(IBAvailabilityState.AVAILABLE_FOR_UNLOCK, m_salon.WashBasin.CurrentAvailabilityState());
 
         var before = Coins;
-        m_ctx.TickUntil(() => Coins > before, 60 * 60);
+        var doorOpened = false;
+        m_ctx.TickUntil(() =>
+        {
+            doorOpened |= m_salon.Door.IsOpen;
+            return Coins > before;
+        }, 60 * 60);
         Assert.Equal(before + 10, Coins);
+        Assert.True(doorOpened, "the door never opened for the customer");
         var customers = registry<IBCustomerManager>();
         m_ctx.TickUntil(() => customers.ActiveCustomers.OfType<SalonCustomer>().All(c => c.CurrentState != typeof(IBCustomerExit)) && customers.CoinsEarned > 0, 60 * 30);
         Assert.Equal(0, engine.Log.Count(LogLevel.Error));
@@ -133,6 +145,27 @@ public sealed class DemoSalonTests : IDisposable
         Assert.True(mostAtOnce >= 2, "never two services at once");
         Assert.True(washed, "nobody was washed");
         Assert.Equal(0, engine.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_restart_brings_back_what_was_unlocked_and_offers_again_what_was_not_taken()
+    {
+        TapOn(m_salon.FirstChair.UnlockObject!);
+        m_ctx.Tick(150);
+        m_salon.Stylist.IBEmployeeUnlocker!.HandleFingerDown();
+        m_ctx.Tick(150);
+        VorlanSDK.Instance.GetManager<DBManager>()!.CommitDB();
+
+        m_ctx.Restart();
+        m_salon = Boot();
+        m_ctx.Tick(60);
+        Assert.Equal(IBAvailabilityState.AVAILABLE, m_salon.FirstChair.CurrentAvailabilityState());
+        Assert.False(m_salon.FirstChair.UnlockObject!.activeInHierarchy);
+        Assert.True(m_salon.FirstChair.DisplayObject!.activeInHierarchy);
+        Assert.Equal(IBAvailabilityState.AVAILABLE, m_salon.Stylist.CurrentAvailabilityState());
+        Assert.False(m_salon.Stylist.IBEmployeeUnlocker!.gameObject.activeInHierarchy);
+        Assert.Equal(IBAvailabilityState.AVAILABLE_FOR_UNLOCK, m_salon.WashBasin.CurrentAvailabilityState());
+        Assert.True(m_salon.WashBasin.UnlockObject!.activeInHierarchy);
     }
 
     private T registry<T>() where T : class => GameManager.Instance!.GetManager<T>()!;

@@ -55,12 +55,16 @@ public static class CustomerTemplates
         var collider = root.AddComponent<SphereCollider>();
         collider.center = new Vector3(0, 0.9f, 0);
         collider.radius = 0.35f;
+        // Moved by its agent; the body lets trigger volumes (the door) notice it.
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
 
         var skin = random.Pick(SalonPalette.SkinTones);
         var hair = random.Pick(SalonPalette.HairColors);
         var style = new BodyStyle(female, skin, random.Range(0.95f, 1.1f));
-        var body = e.CreateObject("Body", root.transform);
-        var rig = CharacterBuilder.BuildRig(body, style, worker: false);
+        var bodyGo = e.CreateObject("Body", root.transform);
+        var rig = CharacterBuilder.BuildRig(bodyGo, style, worker: false);
 
         var customer = root.AddComponent<SalonCustomer>();
         customer.ThisGenderType = female ? SalonCustomer.GenderType.FEMALE : SalonCustomer.GenderType.MALE;
@@ -347,9 +351,12 @@ public sealed class IconPicture : Component
 
     public UiImage? Image;
 
+    /// <summary>The picture shown while the image names none (a product bubble before its shelf sets the product).</summary>
+    public string Fallback = "Product1";
+
     protected override void LateUpdate()
     {
-        var name = Image?.sprite;
+        var name = string.IsNullOrEmpty(Image?.sprite) ? Fallback : Image!.sprite;
         if (m_Picture is not null && name == m_Shown)
         {
             return;

@@ -108,6 +108,9 @@ public static class EmployeeTemplates
         var collider = agentGo.AddComponent<SphereCollider>();
         collider.center = new Vector3(0, 0.9f, 0);
         collider.radius = 0.35f;
+        var body = agentGo.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
         employee.Agent = agent;
 
         var female = type == IBEmployeeType.Player ? false : random.Chance(0.55f);

@@ -29,20 +29,25 @@ public static class RoomBuilder
         engine.Prefabs.Register(DoorKey, (e, parent) => BuildDoor(e, parent));
     }
 
-    /// <summary>A checker floor of 1 m tiles over the rectangle.</summary>
+    /// <summary>A checker floor of about 1 m tiles over the rectangle: one base plane with every other tile on it.</summary>
     public static GameObject Floor(Transform parent, FloorRect area, Color a, Color b, string name = "Floor")
     {
         var floor = Prim.Node(parent, name, Vector3.Zero);
-        var nx = (int)MathF.Round(area.width);
-        var nz = (int)MathF.Round(area.depth);
+        Prim.Mesh(floor.transform, "Base", MeshShape.Plane, area.center, new Vector3(area.width, 1, area.depth), a).castShadow = false;
+        var nx = Math.Max(1, (int)MathF.Round(area.width));
+        var nz = Math.Max(1, (int)MathF.Round(area.depth));
         var cw = area.width / nx;
         var cd = area.depth / nz;
         for (var x = 0; x < nx; x++)
         {
             for (var z = 0; z < nz; z++)
             {
+                if ((x + z) % 2 == 0)
+                {
+                    continue;
+                }
                 var tile = Prim.Mesh(floor.transform, "Tile", MeshShape.Plane,
-                    new Vector3(area.xMin + (x + 0.5f) * cw, 0, area.zMin + (z + 0.5f) * cd), new Vector3(cw, 1, cd), (x + z) % 2 == 0 ? a : b);
+                    new Vector3(area.xMin + (x + 0.5f) * cw, 0.004f, area.zMin + (z + 0.5f) * cd), new Vector3(cw, 1, cd), b);
                 tile.castShadow = false;
             }
         }
@@ -155,6 +160,14 @@ public static class RoomBuilder
         Prim.Box(display, "Stand", new Vector3(0.6f, 1.14f, 0.18f), new Vector3(0.06f, 0.14f, 0.06f), SalonPalette.Ink);
         Prim.Box(display, "Book", new Vector3(-0.1f, 1.1f, 0.05f), new Vector3(0.36f, 0.03f, 0.26f), SalonPalette.Lilac, new Vector3(0, 12, 0));
         Prim.Ball(display, "Flower", new Vector3(-0.9f, 1.25f, 0.1f), new Vector3(0.22f, 0.22f, 0.22f), SalonPalette.PinkDark);
+        // The till's coin pile.
+        for (var i = 0; i < 3; i++)
+        {
+            for (var k = 0; k < 4 - i; k++)
+            {
+                Prim.Cyl(display, "Coin" + i + k, new Vector3(0.15f + i * 0.13f, 1.1f + k * 0.03f, -0.12f + (i % 2) * 0.05f), 0.11f, 0.025f, SalonPalette.Coin);
+            }
+        }
         Prim.Cyl(display, "Vase", new Vector3(-0.9f, 1.15f, 0.1f), 0.1f, 0.16f, SalonPalette.Mint);
         var bell = Prim.Node(display, "Bell", new Vector3(-0.45f, 1.09f, -0.2f)).transform;
         Prim.Cyl(bell, "Plate", new Vector3(0, 0.01f, 0), 0.2f, 0.02f, SalonPalette.ChromeDark);
@@ -193,7 +206,12 @@ public static class RoomBuilder
         Prim.Box(root.transform, "PostL", new Vector3(0, 1.25f, -0.8f), new Vector3(0.24f, 2.5f, 0.14f), SalonPalette.WallTrim);
         Prim.Box(root.transform, "PostR", new Vector3(0, 1.25f, 0.8f), new Vector3(0.24f, 2.5f, 0.14f), SalonPalette.WallTrim);
         Prim.Box(root.transform, "Lintel", new Vector3(0, 2.55f, 0), new Vector3(0.26f, 0.2f, 1.74f), SalonPalette.WallTrim);
-        Prim.Box(root.transform, "Awning", new Vector3(-0.35f, 2.7f, 0), new Vector3(0.7f, 0.08f, 2.0f), SalonPalette.PinkDark, new Vector3(0, 0, -12));
+        // Local +X is the street side.
+        Prim.Box(root.transform, "Awning", new Vector3(0.4f, 2.72f, 0), new Vector3(0.75f, 0.05f, 1.9f), SalonPalette.PinkDark, new Vector3(0, 0, -14));
+        for (var i = 0; i < 4; i++)
+        {
+            Prim.Box(root.transform, "AwningStripe" + i, new Vector3(0.4f, 2.75f, -0.7f + i * 0.46f), new Vector3(0.76f, 0.05f, 0.2f), Color.white, new Vector3(0, 0, -14));
+        }
         var left = Prim.Node(root.transform, "PanelL", new Vector3(0, 0, -0.37f)).transform;
         var right = Prim.Node(root.transform, "PanelR", new Vector3(0, 0, 0.37f)).transform;
         foreach (var panel in new[] { left, right })
@@ -210,6 +228,9 @@ public static class RoomBuilder
         trigger.isTrigger = true;
         trigger.center = new Vector3(0, 1f, 0);
         trigger.size = new Vector3(3.2f, 2f, 1.6f);
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
         return root;
     }
 }
