@@ -324,14 +324,14 @@ public sealed class HostOptions
               --width W --height H  screen size in pixels
             """;
         return kind == HostKind.Desktop
-            ? "usage: SalonChain.Desktop [flags]\n" + common + """
+            ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """
                   --screenshot PATH     write a PNG of the last frame
                   --check-screenshot    fail (exit 3) when that PNG looks blank
                   --bench-frames N      after N frames print median/p99 frame time and peak memory, then exit
                   --vsync on|off        wait for the display (default on)
                   --msaa on|off         4x multisampling (default off)
                 """
-            : "usage: SalonChain.Tools run [flags]\n" + common + """
+            : "usage: SalonChain.Tools run [flags]\n" + common + "\n" + """
                   --seconds S           stop after S game seconds
                   --delta D             fixed real seconds per frame (default 1/60)
                   --fail-on-error       exit 1 when the game logged an error

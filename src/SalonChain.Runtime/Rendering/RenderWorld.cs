@@ -12,12 +12,12 @@ public sealed class LightSettings
 
     public Color sunColor { get; set; } = new(1f, 0.96f, 0.9f);
 
-    public float sunIntensity { get; set; } = 0.85f;
+    public float sunIntensity { get; set; } = 0.7f;
 
     /// <summary>Ambient light from above; faces pointing down get <see cref="groundAmbient"/>.</summary>
-    public Color skyAmbient { get; set; } = new(0.52f, 0.55f, 0.62f);
+    public Color skyAmbient { get; set; } = new(0.44f, 0.46f, 0.52f);
 
-    public Color groundAmbient { get; set; } = new(0.32f, 0.3f, 0.3f);
+    public Color groundAmbient { get; set; } = new(0.3f, 0.28f, 0.3f);
 
     /// <summary>A soft light on silhouettes so shapes stand out from the floor.</summary>
     public float rim { get; set; } = 0.18f;
@@ -85,7 +85,7 @@ public sealed class Light : Component
 {
     public Color color { get; set; } = new(1f, 0.96f, 0.9f);
 
-    public float intensity { get; set; } = 0.85f;
+    public float intensity { get; set; } = 0.7f;
 
     protected internal override void OnEnable() => Apply();
 
