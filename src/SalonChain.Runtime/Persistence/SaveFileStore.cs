@@ -1,19 +1,263 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using SalonChain.Runtime.Diagnostics;
 
 namespace SalonChain.Runtime.Persistence;
 
+public enum SaveLocation
+{
+    /// <summary>Each call reads and writes the file on disk.</summary>
+    File,
+
+    /// <summary>Each call works on the in-memory copy; <see cref="SaveFileStore.StoreCachedFile"/> writes it.</summary>
+    Cache,
+}
+
+/// <summary>Which save file a call uses: a plain name inside the data folder, and where to work on it.</summary>
+public sealed record SaveSettings(string path = "gameData", SaveLocation location = SaveLocation.File);
+
+/// <summary>
+/// The keyed save file: named values of any serialisable type, stored as JSON in one file per path. Values are
+/// serialised when saved, so later changes to an object stay out of the store until it is saved again.
+/// </summary>
 public sealed class SaveFileStore
 {
+    public const string Extension = ".json";
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new JsonStringEnumConverter() },
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     private readonly string m_dir;
     private readonly Log m_log;
 
+    // Per path: key → the value's JSON text, in insertion order.
+    private readonly Dictionary<string, OrderedDictionary<string, string>> m_caches = new(StringComparer.Ordinal);
+
     public SaveFileStore(string directory, Log log)
     {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(log);
         m_dir = directory;
         m_log = log;
     }
 
     public string directory => m_dir;
 
-    internal Log log => m_log;
+    public SaveSettings defaultSettings { get; } = new();
+
+    /// <summary>Files committed to disk since the store was created.</summary>
+    public int diskWriteCount { get; private set; }
+
+    /// <summary>The file a path maps to (after the path is checked).</summary>
+    public string FilePath(SaveSettings? settings = null) => Resolve(settings ?? defaultSettings);
+
+    public void Save<T>(string key, T value, SaveSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var s = settings ?? defaultSettings;
+        var file = Resolve(s);
+        string text;
+        try
+        {
+            // The runtime type, so a value passed as a base type keeps all its data.
+            text = JsonSerializer.Serialize(value, value?.GetType() ?? typeof(T), s_json);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new ArgumentException($"save key '{key}': a {typeof(T).Name} cannot be stored ({ex.Message})", nameof(value), ex);
+        }
+        if (s.location == SaveLocation.Cache)
+        {
+            CacheOf(s)[key] = text;
+            return;
+        }
+        var entries = ReadDisk(file);
+        entries[key] = text;
+        WriteDisk(file, entries);
+    }
+
+    public T Load<T>(string key, T defaultValue, SaveSettings? settings = null)
+    {
+        var text = GetValueText(key, settings);
+        if (text is null)
+        {
+            return defaultValue;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, s_json)!;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            m_log.Warning($"save key '{key}' in '{(settings ?? defaultSettings).path}' does not hold a {typeof(T).Name} ({ex.Message}); returning the default");
+            return defaultValue;
+        }
+    }
+
+    public bool KeyExists(string key, SaveSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Entries(settings ?? defaultSettings).ContainsKey(key);
+    }
+
+    public void DeleteKey(string key, SaveSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var s = settings ?? defaultSettings;
+        if (s.location == SaveLocation.Cache)
+        {
+            CacheOf(s).Remove(key);
+            return;
+        }
+        var file = Resolve(s);
+        var entries = ReadDisk(file);
+        if (entries.Remove(key))
+        {
+            WriteDisk(file, entries);
+        }
+    }
+
+    /// <summary>Keys in the order they were first saved.</summary>
+    public IReadOnlyList<string> GetKeys(SaveSettings? settings = null) => Entries(settings ?? defaultSettings).Keys.ToList();
+
+    /// <summary>The stored JSON text of a value (for dumps and tools), or null when the key is absent.</summary>
+    public string? GetValueText(string key, SaveSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Entries(settings ?? defaultSettings).TryGetValue(key, out var text) ? text : null;
+    }
+
+    /// <summary>Loads the file from disk into the in-memory cache, replacing what the cache held.</summary>
+    public void CacheFile(SaveSettings? settings = null)
+    {
+        var s = settings ?? defaultSettings;
+        m_caches[s.path] = ReadDisk(Resolve(s));
+    }
+
+    /// <summary>Writes the in-memory cache of a path to disk.</summary>
+    public void StoreCachedFile(SaveSettings? settings = null)
+    {
+        var s = settings ?? defaultSettings;
+        var file = Resolve(s);
+        if (!m_caches.TryGetValue(s.path, out var cache))
+        {
+            m_log.Warning($"save file '{s.path}': nothing cached, nothing stored");
+            return;
+        }
+        WriteDisk(file, cache);
+    }
+
+    /// <summary>
+    /// File location: deletes the file with its backup (damaged copies set aside stay). Cache location: empties
+    /// the cached copy.
+    /// </summary>
+    public void DeleteFile(SaveSettings? settings = null)
+    {
+        var s = settings ?? defaultSettings;
+        var file = Resolve(s);
+        if (s.location == SaveLocation.Cache)
+        {
+            m_caches[s.path] = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+            return;
+        }
+        try
+        {
+            AtomicFile.Delete(file);
+            m_log.Info($"{Path.GetFileName(file)}: deleted");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            m_log.Error($"{Path.GetFileName(file)}: could not delete ({ex.Message})");
+        }
+    }
+
+    private OrderedDictionary<string, string> Entries(SaveSettings s)
+    {
+        var file = Resolve(s);
+        return s.location == SaveLocation.Cache ? CacheOf(s) : ReadDisk(file);
+    }
+
+    private OrderedDictionary<string, string> CacheOf(SaveSettings s)
+    {
+        Resolve(s);
+        if (!m_caches.TryGetValue(s.path, out var cache))
+        {
+            m_log.Warning($"save file '{s.path}': used in the cache before CacheFile; starting with an empty cache");
+            cache = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+            m_caches[s.path] = cache;
+        }
+        return cache;
+    }
+
+    private string Resolve(SaveSettings s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var p = s.path;
+        if (string.IsNullOrWhiteSpace(p))
+        {
+            throw new ArgumentException("save path is empty", nameof(s));
+        }
+        // Only plain names: anything else could reach outside the data folder.
+        if (Path.IsPathRooted(p) || p.Contains("..", StringComparison.Ordinal) || p == "."
+            || p.IndexOfAny(['/', '\\', ':']) >= 0 || p.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException($"save path '{p}' must be a plain file name inside the data folder", nameof(s));
+        }
+        return Path.Combine(m_dir, p + Extension);
+    }
+
+    private OrderedDictionary<string, string> ReadDisk(string file)
+    {
+        var result = AtomicFile.Load(file, m_log, Parse, out var entries);
+        if (result == AtomicLoadResult.Unusable)
+        {
+            m_log.Warning($"{Path.GetFileName(file)}: starting empty");
+        }
+        return entries ?? new OrderedDictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    private void WriteDisk(string file, OrderedDictionary<string, string> entries)
+    {
+        if (AtomicFile.Write(file, Serialize(entries), m_log))
+        {
+            diskWriteCount++;
+        }
+    }
+
+    private static string Serialize(OrderedDictionary<string, string> entries)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, AtomicFile.WriterOptions))
+        {
+            w.WriteStartObject();
+            foreach (var (key, text) in entries)
+            {
+                w.WritePropertyName(key);
+                w.WriteRawValue(text);
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static OrderedDictionary<string, string> Parse(string payload)
+    {
+        using var doc = JsonDocument.Parse(payload);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("expected an object of keyed values");
+        }
+        var entries = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            entries[p.Name] = p.Value.GetRawText();
+        }
+        return entries;
+    }
 }

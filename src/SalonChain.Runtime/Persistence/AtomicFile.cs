@@ -1,0 +1,335 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using SalonChain.Runtime.Diagnostics;
+
+namespace SalonChain.Runtime.Persistence;
+
+/// <summary>How <see cref="AtomicFile.Load{T}"/> came by its value.</summary>
+public enum AtomicLoadResult
+{
+    /// <summary>The main file was intact.</summary>
+    Loaded,
+
+    /// <summary>The main file was damaged or missing and the backup was used (and restored as the main file).</summary>
+    LoadedBackup,
+
+    /// <summary>Neither file exists: a first run.</summary>
+    Missing,
+
+    /// <summary>Files existed but none could be used; the caller starts from defaults.</summary>
+    Unusable,
+}
+
+/// <summary>
+/// Crash-safe text files for the stores. The payload (a JSON value) is wrapped with its SHA-256 so a torn or
+/// edited file is recognised. A write goes to <c>name.tmp</c>, is flushed to the disk, and is then renamed over
+/// the file, whose previous intact copy becomes <c>name.bak</c>. A file that fails to parse or verify is
+/// renamed to <c>name.corrupt-&lt;time&gt;</c> and never deleted, so a player's data can still be rescued by hand.
+/// </summary>
+public static class AtomicFile
+{
+    public const string TempSuffix = ".tmp";
+    public const string BackupSuffix = ".bak";
+    public const string CorruptInfix = ".corrupt-";
+
+    /// <summary>Writer settings for payloads: indented, with non-ASCII text kept readable.</summary>
+    public static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    // Lets tests stop a write between the flushed temp file and the rename, as a power cut would.
+    [ThreadStatic]
+    internal static Action<string>? t_beforeCommit;
+
+    public static string TempPath(string path) => path + TempSuffix;
+
+    public static string BackupPath(string path) => path + BackupSuffix;
+
+    /// <summary>The file text for a payload: the payload itself plus its checksum.</summary>
+    public static string Wrap(string payloadJson)
+    {
+        ArgumentNullException.ThrowIfNull(payloadJson);
+        // Indent the payload under "data" for people reading the file; JSON strings hold no raw line breaks,
+        // so only layout changes, and the checksum covers the text exactly as it stands in the file.
+        var data = payloadJson.ReplaceLineEndings("\n").Replace("\n", "\n  ", StringComparison.Ordinal);
+        var sb = new StringBuilder(data.Length + 100);
+        sb.Append("{\n  \"sha256\": \"").Append(Checksum(data)).Append("\",\n  \"data\": ");
+        sb.Append(data).Append("\n}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Checks the envelope and the checksum; on failure <paramref name="problem"/> says why.</summary>
+    public static bool TryUnwrap(string fileText, out string payload, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(fileText);
+        payload = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(fileText);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("sha256", out var sum) || sum.ValueKind != JsonValueKind.String
+                || !root.TryGetProperty("data", out var data))
+            {
+                problem = "not a checksummed data file";
+                return false;
+            }
+            var text = data.GetRawText();
+            if (!string.Equals(sum.GetString(), Checksum(text), StringComparison.OrdinalIgnoreCase))
+            {
+                problem = "checksum mismatch";
+                return false;
+            }
+            payload = text;
+            problem = "";
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            problem = "not valid JSON (" + ex.Message + ")";
+            return false;
+        }
+    }
+
+    private static string Checksum(string text) => Convert.ToHexStringLower(SHA256.HashData(s_utf8.GetBytes(text)));
+
+    /// <summary>
+    /// Commits <paramref name="payloadJson"/> to <paramref name="path"/>. Returns false (after logging) when the
+    /// disk refused; the previous copy is then untouched.
+    /// </summary>
+    public static bool Write(string path, string payloadJson, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var name = Path.GetFileName(path);
+        var temp = TempPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            var bytes = s_utf8.GetBytes(Wrap(payloadJson));
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            t_beforeCommit?.Invoke(path);
+            if (File.Exists(path))
+            {
+                if (IsIntact(path, out var problem))
+                {
+                    // Atomic swap; the old file stays reachable as the backup (a hard link on Unix).
+                    File.Replace(temp, path, BackupPath(path), ignoreMetadataErrors: true);
+                }
+                else
+                {
+                    // Never let a damaged file replace the good backup.
+                    var aside = MoveAside(path);
+                    log.Error($"{name}: the file on disk was damaged ({problem}); kept it as {Path.GetFileName(aside)} and wrote a fresh copy");
+                    File.Move(temp, path);
+                }
+            }
+            else
+            {
+                File.Move(temp, path);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{name}: could not write ({ex.Message}); the previous copy is kept");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="path"/>, falling back to its backup. <paramref name="parse"/> turns a verified
+    /// payload into a value and throws <see cref="JsonException"/>, <see cref="InvalidDataException"/>,
+    /// <see cref="FormatException"/> or <see cref="InvalidOperationException"/> when the payload makes no sense;
+    /// such a file counts as damaged. Damaged files are moved aside; every recovery step is logged.
+    /// </summary>
+    public static AtomicLoadResult Load<T>(string path, Log log, Func<string, T> parse, out T? value)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(parse);
+        var name = Path.GetFileName(path);
+        value = default;
+        var temp = TempPath(path);
+        if (File.Exists(temp))
+        {
+            // A write was cut short before its rename; what it held was never committed.
+            TryDelete(temp);
+            log.Warning($"{name}: removed {Path.GetFileName(temp)} left by an interrupted write; using the last committed copy");
+        }
+
+        var damaged = false;
+        var backup = BackupPath(path);
+        switch (TryRead(path, parse, out value, out var problem))
+        {
+            case ReadOutcome.Ok:
+                return AtomicLoadResult.Loaded;
+            case ReadOutcome.Damaged:
+                damaged = true;
+                log.Error($"{name}: damaged ({problem}); {SetAside(path)}; "
+                    + (File.Exists(backup) ? $"trying the backup {Path.GetFileName(backup)}" : "no backup, using defaults"));
+                break;
+            case ReadOutcome.Unreadable:
+                log.Error($"{name}: could not be read ({problem}); using defaults");
+                return AtomicLoadResult.Unusable;
+        }
+
+        switch (TryRead(backup, parse, out value, out problem))
+        {
+            case ReadOutcome.Ok:
+                log.Warning($"{name}: loaded the backup {Path.GetFileName(backup)}" + (damaged ? "" : " (the main file was missing)"));
+                Restore(path, backup, log);
+                return AtomicLoadResult.LoadedBackup;
+            case ReadOutcome.Damaged:
+                log.Error($"{Path.GetFileName(backup)}: damaged ({problem}); {SetAside(backup)}; using defaults");
+                return AtomicLoadResult.Unusable;
+            case ReadOutcome.Unreadable:
+                log.Error($"{Path.GetFileName(backup)}: could not be read ({problem}); using defaults");
+                return AtomicLoadResult.Unusable;
+            default:
+                return damaged ? AtomicLoadResult.Unusable : AtomicLoadResult.Missing;
+        }
+    }
+
+    private enum ReadOutcome
+    {
+        Ok,
+        Missing,
+        Damaged,
+        Unreadable,
+    }
+
+    private static ReadOutcome TryRead<T>(string path, Func<string, T> parse, out T? value, out string problem)
+    {
+        value = default;
+        problem = "";
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return ReadOutcome.Missing;
+            }
+            text = File.ReadAllText(path, s_utf8);
+        }
+        catch (FileNotFoundException)
+        {
+            return ReadOutcome.Missing;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return ReadOutcome.Unreadable;
+        }
+        if (!TryUnwrap(text, out var payload, out problem))
+        {
+            return ReadOutcome.Damaged;
+        }
+        try
+        {
+            value = parse(payload);
+            return ReadOutcome.Ok;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or FormatException or InvalidOperationException or OverflowException)
+        {
+            problem = "bad content: " + ex.Message;
+            return ReadOutcome.Damaged;
+        }
+    }
+
+    private static bool IsIntact(string path, out string problem)
+    {
+        try
+        {
+            return TryUnwrap(File.ReadAllText(path, s_utf8), out _, out problem);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not proven damaged; File.Replace will report a real problem.
+            problem = ex.Message;
+            return true;
+        }
+    }
+
+    // The backup becomes the main file again, so later reads do not recover (and log) every time.
+    private static void Restore(string path, string backup, Log log)
+    {
+        var temp = TempPath(path);
+        try
+        {
+            File.Copy(backup, temp, overwrite: true);
+            using (var fs = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{Path.GetFileName(path)}: could not restore it from the backup ({ex.Message})");
+            TryDelete(temp);
+        }
+    }
+
+    // Moves a bad file aside during a load and says what happened, for the log line.
+    private static string SetAside(string path)
+    {
+        try
+        {
+            return "kept it as " + Path.GetFileName(MoveAside(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "could not move it aside (" + ex.Message + ")";
+        }
+    }
+
+    /// <summary>Renames a bad file to <c>name.corrupt-&lt;UTC time&gt;[-n]</c>, never replacing anything.</summary>
+    internal static string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + CorruptInfix + stamp;
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = path + CorruptInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        File.Move(path, target, overwrite: false);
+        return target;
+    }
+
+    /// <summary>Deletes the file, its backup and any temp file; set-aside damaged copies stay.</summary>
+    public static void Delete(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        File.Delete(path);
+        File.Delete(BackupPath(path));
+        File.Delete(TempPath(path));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A stale temp file is harmless; the next write replaces it.
+        }
+    }
+}
