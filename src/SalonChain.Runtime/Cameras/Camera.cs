@@ -4,7 +4,11 @@ using SalonChain.Runtime.Mathematics;
 
 namespace SalonChain.Runtime.Cameras;
 
-/// <summary>A perspective camera looking along its transform's forward (+Z).</summary>
+/// <summary>
+/// A perspective camera looking along its transform's forward (+Z) with its transform's up. Views are
+/// right-handed, as OpenGL's look-at with eye = position, target = position + forward and the same up:
+/// the screen's right is forward × up (<see cref="screenRight"/>), which is the transform's -X.
+/// </summary>
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -30,6 +34,9 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => engine.Cameras.ClearMain(this);
 
     public float aspect => engine.Screen.width / (float)engine.Screen.height;
+
+    /// <summary>The world direction that appears to the right on screen.</summary>
+    public Vector3 screenRight => Vector3.Normalize(Vector3.Cross(transform.forward, transform.up));
 
     /// <summary>Right-handed look-at view matrix (row-vector convention).</summary>
     public Matrix4x4 viewMatrix
@@ -69,9 +76,27 @@ public sealed class Camera : Component
         var tanHalf = MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
         var dirCam = new Vector3(ndcX * tanHalf * aspect, ndcY * tanHalf, 1f);
         var rot = transform.rotation;
-        // Camera space here: +X right, +Y up, +Z forward.
+        // dirCam: +X screen right, +Y up, +Z forward. Screen right is the transform's -X (right-handed view).
         var dir = Vector3.Normalize(Vector3.Transform(new Vector3(-dirCam.X, dirCam.Y, dirCam.Z), rot));
         return new Ray(transform.position, dir);
+    }
+
+    /// <summary>Where the ray through a pixel meets the horizontal plane at <paramref name="floorY"/>; false when it points away.</summary>
+    public bool ScreenPointToFloor(Vector2 pixel, float floorY, out Vector3 point)
+    {
+        var ray = ScreenPointToRay(pixel);
+        point = default;
+        if (MathF.Abs(ray.direction.Y) < 1e-6f)
+        {
+            return false;
+        }
+        var t = (floorY - ray.origin.Y) / ray.direction.Y;
+        if (t < 0)
+        {
+            return false;
+        }
+        point = ray.GetPoint(t);
+        return true;
     }
 }
 
