@@ -29,6 +29,7 @@ internal sealed class DesktopHost : IDisposable
     private Fonts? m_fonts;
     private SceneRenderer? m_scene;
     private SoundBank? m_sounds;
+    private AudioBridge? m_audio;
     private bool m_windowOpen;
     private bool m_everFocused;
     private bool m_reportedFocus = true;
@@ -73,6 +74,7 @@ internal sealed class DesktopHost : IDisposable
         m_fonts = new Fonts(engine.Log);
         m_scene = new SceneRenderer(m_fonts);
         m_sounds = new SoundBank(engine.Log);
+        m_audio = new AudioBridge(m_sounds);
 
         var exit = Loop(engine);
         engine.Shutdown();
@@ -138,7 +140,7 @@ internal sealed class DesktopHost : IDisposable
                     break;
                 }
             }
-            m_sounds!.Update();
+            m_audio!.Update(engine);
 
             frames++;
             var last = frameLimit is { } limit && frames >= limit;

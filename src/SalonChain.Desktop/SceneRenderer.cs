@@ -127,6 +127,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         DrawShadows(world);
+        DrawParticles(engine);
 
         if (m_transparent.Count > 0)
         {
@@ -170,6 +171,34 @@ internal sealed class SceneRenderer : IDisposable
             SetColor(new Vector4(0.08f, 0.05f, 0.1f, s.opacity * fade), 1f);
             Raylib.DrawMesh(m_meshes.shadowDisc, m_material, Matrix4x4.Transpose(model));
             drawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Particles as small tumbling cubes, lightly lit so they read as confetti, sparks or hair.</summary>
+    private void DrawParticles(Engine engine)
+    {
+        var emitters = engine.Particles.emitters;
+        if (emitters.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DisableDepthMask();
+        foreach (var emitter in emitters)
+        {
+            foreach (ref readonly var p in emitter.particles)
+            {
+                if (p.size <= 0 || p.color.a <= 0.01f)
+                {
+                    continue;
+                }
+                var pos = emitter.WorldPosition(p);
+                var spin = Quaternion.CreateFromYawPitchRoll(p.age * 5f + pos.X, p.age * 3f + pos.Z, 0);
+                var model = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(pos);
+                SetColor(p.color.ToVector4(), 0.35f);
+                Raylib.DrawMesh(m_meshes[MeshShape.Cube], m_material, Matrix4x4.Transpose(model));
+                drawCalls++;
+            }
         }
         Rlgl.EnableDepthMask();
     }

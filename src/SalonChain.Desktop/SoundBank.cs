@@ -3,15 +3,20 @@ using SalonChain.Runtime.Diagnostics;
 
 namespace SalonChain.Desktop;
 
-/// <summary>The synthesised sounds loaded into Raylib, a few voices each so rapid repeats overlap.</summary>
+/// <summary>
+/// The synthesised sounds loaded into Raylib: a few voices each for one-shots so rapid repeats overlap, and one
+/// voice per playing audio source.
+/// </summary>
 internal sealed class SoundBank : IDisposable
 {
     private const int Voices = 4;
     private readonly Dictionary<string, Sound[]> m_sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> m_next = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, SourceVoice> m_sourceVoices = new();
+    private readonly HashSet<string> m_unknown = new(StringComparer.Ordinal);
     private readonly Log m_log;
-    private bool m_musicWanted;
-    private float m_musicVolume = 0.5f;
+
+    private readonly record struct SourceVoice(Sound Sound, bool Loop);
 
     public SoundBank(Log log)
     {
@@ -31,7 +36,7 @@ internal sealed class SoundBank : IDisposable
         foreach (var name in SoundSynth.Names)
         {
             var sound = Load(SoundSynth.Make(name));
-            var voices = new Sound[name == "music" ? 1 : Voices];
+            var voices = new Sound[Voices];
             voices[0] = sound;
             for (var v = 1; v < voices.Length; v++)
             {
@@ -82,61 +87,92 @@ internal sealed class SoundBank : IDisposable
         return sound;
     }
 
-    /// <summary>Plays a named sound; unknown names are logged once and ignored.</summary>
-    public void Play(string name, float volume = 1f, float pitch = 1f)
+    /// <summary>Plays a named sound over anything else; unknown names are logged once and ignored.</summary>
+    public void PlayOneShot(string name, float volume = 1f, float pitch = 1f)
     {
-        if (!available)
+        if (!available || !TryGet(name, out var voices))
         {
-            return;
-        }
-        if (name == "music")
-        {
-            PlayMusic(volume);
-            return;
-        }
-        if (!m_sounds.TryGetValue(name, out var voices))
-        {
-            if (m_next.TryAdd("?" + name, 0))
-            {
-                m_log.Warning($"No sound called '{name}'");
-            }
             return;
         }
         m_next.TryGetValue(name, out var v);
         m_next[name] = (v + 1) % voices.Length;
-        var s = voices[v];
+        Start(voices[v], volume, pitch);
+    }
+
+    private bool TryGet(string name, out Sound[] voices)
+    {
+        if (m_sounds.TryGetValue(name, out voices!))
+        {
+            return true;
+        }
+        if (m_unknown.Add(name))
+        {
+            m_log.Warning($"No sound called '{name}'");
+        }
+        return false;
+    }
+
+    private static void Start(Sound s, float volume, float pitch)
+    {
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(s);
     }
 
-    public void PlayMusic(float volume)
+    /// <summary>Starts the voice of an audio source, replacing the one it had.</summary>
+    public void PlaySource(long sourceId, string clip, float volume, float pitch, bool loop)
     {
-        m_musicWanted = true;
-        m_musicVolume = Math.Clamp(volume, 0f, 1f);
-    }
-
-    public void StopMusic()
-    {
-        m_musicWanted = false;
-        if (available)
-        {
-            Raylib.StopSound(m_sounds["music"][0]);
-        }
-    }
-
-    /// <summary>Called once a frame: restarts the music loop when it has ended.</summary>
-    public void Update()
-    {
-        if (!available || !m_musicWanted)
+        if (!available)
         {
             return;
         }
-        var music = m_sounds["music"][0];
-        Raylib.SetSoundVolume(music, m_musicVolume);
-        if (!Raylib.IsSoundPlaying(music))
+        StopSource(sourceId);
+        if (!TryGet(clip, out var voices))
         {
-            Raylib.PlaySound(music);
+            return;
+        }
+        var voice = Raylib.LoadSoundAlias(voices[0]);
+        m_sourceVoices[sourceId] = new SourceVoice(voice, loop);
+        Start(voice, volume, pitch);
+    }
+
+    public void StopSource(long sourceId)
+    {
+        if (m_sourceVoices.Remove(sourceId, out var v))
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
+    }
+
+    /// <summary>Called once a frame: loops restart when they end, finished voices are let go.</summary>
+    public void Update(Func<long, float?> sourceVolume)
+    {
+        if (!available)
+        {
+            return;
+        }
+        foreach (var (id, v) in m_sourceVoices.ToArray())
+        {
+            var volume = sourceVolume(id);
+            if (volume is null)
+            {
+                // The source is gone (destroyed or disabled without a stop): silence its voice.
+                StopSource(id);
+                continue;
+            }
+            Raylib.SetSoundVolume(v.Sound, volume.Value);
+            if (!Raylib.IsSoundPlaying(v.Sound))
+            {
+                if (v.Loop)
+                {
+                    Raylib.PlaySound(v.Sound);
+                }
+                else
+                {
+                    StopSource(id);
+                }
+            }
         }
     }
 
@@ -145,6 +181,10 @@ internal sealed class SoundBank : IDisposable
         if (!available)
         {
             return;
+        }
+        foreach (var id in m_sourceVoices.Keys.ToArray())
+        {
+            StopSource(id);
         }
         foreach (var voices in m_sounds.Values)
         {

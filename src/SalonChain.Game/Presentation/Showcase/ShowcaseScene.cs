@@ -2,6 +2,9 @@ using System.Numerics;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
+using SalonChain.Runtime.Navigation;
+using SalonChain.Runtime.Particles;
+using SalonChain.Runtime.Physics;
 using SalonChain.Runtime.Rendering;
 
 namespace SalonChain.Game.Presentation.Showcase;
@@ -45,6 +48,7 @@ public static class ShowcaseScene
 
         BuildFloor(engine);
         BuildFurniture(engine);
+        BuildNavigation(engine);
         BuildWalkers(engine);
         BuildSign(engine);
     }
@@ -87,10 +91,11 @@ public static class ShowcaseScene
         {
             var (c, s) = Obstacles[i];
             var counter = Box(engine, $"Counter {i + 1}", root.transform, new Vector3(c.X, 0.45f, c.Y), new Vector3(s.X, 0.9f, s.Y), s_furniture);
-            Box(engine, "Top", counter.transform, new Vector3(0, 0.55f, 0), new Vector3(1.04f, 0.1f, 1.04f), Color.FromHex("#F4F1EC"));
+            counter.gameObject.AddComponent<BoxCollider>();
+            Box(engine, "Top", counter.transform, new Vector3(0, 0.55f, 0), new Vector3(1.04f, 0.1f, 1.04f), Color.FromHex("#E4DCD2"));
         }
         var plant = engine.CreateObject("Plant", root.transform);
-        plant.transform.localPosition = new Vector3(3.2f, 0, 5.2f);
+        plant.transform.localPosition = PlantPosition;
         Box(engine, "Pot", plant.transform, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), Color.FromHex("#C9744B"), MeshShape.Cylinder);
         Box(engine, "Leaves", plant.transform, new Vector3(0, 0.95f, 0), new Vector3(0.9f, 0.9f, 0.9f), Color.FromHex("#5DAE6B"), MeshShape.Sphere);
         Box(engine, "Mirror Frame", root.transform, new Vector3(1.5f, 1.4f, FloorDepth / 2 - 0.02f), new Vector3(1.2f, 1f, 1.2f), Color.FromHex("#E9C46A"), MeshShape.Torus)
@@ -99,6 +104,24 @@ public static class ShowcaseScene
         mirror.transform.localRotation = Quat.Euler(90, 0, 0);
         mirror.emission = 0.5f;
     }
+
+    /// <summary>The walkable floor: the tiles less the counters, the plant and the sign.</summary>
+    private static void BuildNavigation(Engine engine)
+    {
+        var map = new NavMap(cellSize: 0.2f, agentRadius: 0.3f);
+        map.AddWalkable(new FloorRect(-FloorWidth / 2, -FloorDepth / 2, FloorWidth, FloorDepth));
+        foreach (var (c, s) in Obstacles)
+        {
+            map.AddObstacle(new Vector3(c.X, 0, c.Y), new Vector3(s.X, 0, s.Y));
+        }
+        map.AddObstacleCircle(PlantPosition, 0.35f);
+        map.AddObstacleCircle(SignPosition, 0.4f);
+        engine.Navigation.map = map;
+    }
+
+    public static readonly Vector3 PlantPosition = new(3.2f, 0, 5.2f);
+
+    public static readonly Vector3 SignPosition = new(0.2f, 0, 2.8f);
 
     private static readonly Color[] s_shirts =
     {
@@ -132,21 +155,46 @@ public static class ShowcaseScene
             Box(engine, "Nose", body.transform, new Vector3(0, 1.35f, 0.18f), new Vector3(0.07f, 0.07f, 0.07f), Color.FromHex("#E5A98A"), MeshShape.Sphere);
             var shadow = person.AddComponent<BlobShadow>();
             shadow.radius = 0.36f;
-            var walker = person.AddComponent<ShowcaseWalker>();
-            walker.speed = 1.3f + 0.2f * i;
+            var hit = person.AddComponent<BoxCollider>();
+            hit.center = new Vector3(0, 0.8f, 0);
+            hit.size = new Vector3(0.6f, 1.6f, 0.6f);
+            var agent = person.AddComponent<NavAgent>();
+            agent.speed = 1.3f + 0.2f * i;
+            agent.acceleration = 6f;
+            agent.angularSpeed = 540f;
+            agent.stoppingDistance = 0.1f;
+            agent.radius = 0.3f;
+            person.AddComponent<ShowcaseWalker>();
         }
     }
 
     private static void BuildSign(Engine engine)
     {
         var sign = engine.CreateObject("Sign");
-        sign.transform.position = new Vector3(0.2f, 0, 2.8f);
+        sign.transform.position = SignPosition;
         Box(engine, "Pedestal", sign.transform, new Vector3(0, 0.25f, 0), new Vector3(0.7f, 0.5f, 0.7f), Color.FromHex("#F4F1EC"), MeshShape.Cylinder);
         var spinner = engine.CreateObject("Spinner", sign.transform);
         spinner.transform.localPosition = new Vector3(0, 1.2f, 0);
         Box(engine, "Ring", spinner.transform, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), Color.FromHex("#FFD166"), MeshShape.Torus).emission = 0.15f;
         Box(engine, "Gem", spinner.transform, Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), Color.FromHex("#EF476F"), MeshShape.Cube).transform.localRotation = Quat.Euler(45, 0, 45);
         spinner.AddComponent<ShowcaseSpinner>();
+        var sparkles = engine.CreateObject("Sparkles", sign.transform);
+        sparkles.transform.localPosition = new Vector3(0, 0.6f, 0);
+        sparkles.transform.localRotation = Quat.Euler(-90, 0, 0);
+        var emitter = sparkles.AddComponent<ParticleEmitter>();
+        emitter.shape = ParticleShape.Cone;
+        emitter.shapeRadius = 0.3f;
+        emitter.shapeAngle = 30f;
+        emitter.rateOverTime = 14f;
+        emitter.startLifetime = new FloatRange(1.2f, 1.8f);
+        emitter.startSpeed = new FloatRange(0.8f, 1.4f);
+        emitter.startSize = new FloatRange(0.12f, 0.2f);
+        emitter.startColor = Color.FromHex("#FFD166");
+        emitter.startColor2 = Color.FromHex("#FF8FAB");
+        emitter.gravityModifier = 0.05f;
+        emitter.endSizeMultiplier = 0.3f;
+        emitter.fadeOut = true;
+        emitter.simulationSpace = ParticleSimulationSpace.World;
         var label = engine.CreateObject("Title", sign.transform);
         label.transform.localPosition = new Vector3(0, 2.1f, 0);
         var text = label.AddComponent<TextMesh>();

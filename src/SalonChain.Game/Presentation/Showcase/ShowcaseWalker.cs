@@ -1,23 +1,24 @@
 using System.Numerics;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
+using SalonChain.Runtime.Navigation;
 
 namespace SalonChain.Game.Presentation.Showcase;
 
-/// <summary>Walks from waypoint to waypoint, picking the next one at random, with a little bounce.</summary>
+/// <summary>Sends its navigation agent from waypoint to waypoint at random, with a little bounce in its step.</summary>
 public sealed class ShowcaseWalker : Component
 {
-    private Vector3 m_target;
-    private float m_phase;
+    private NavAgent? m_agent;
     private Transform? m_body;
-
-    public float speed { get; set; } = 1.5f;
+    private float m_phase;
+    private float m_wait;
 
     /// <summary>Waypoints reached so far.</summary>
     public int arrivals { get; private set; }
 
     protected override void Start()
     {
+        m_agent = GetComponent<NavAgent>();
         m_body = transform.Find("Body");
         PickTarget();
     }
@@ -30,50 +31,37 @@ public sealed class ShowcaseWalker : Component
         {
             next = points[engine.Random.Next(points.Length)];
         }
-        while (Vector3.DistanceSquared(next, transform.position) < 0.01f);
-        m_target = next;
+        while (Mathf.FlatDistance(next, transform.position) < 0.5f);
+        m_agent?.SetDestination(next);
     }
 
     protected override void Update()
     {
-        var dt = engine.Time.deltaTime;
-        var pos = transform.position;
-        var to = m_target - pos;
-        if (to.Length() < 0.05f)
+        if (m_agent is null)
         {
-            arrivals++;
-            PickTarget();
             return;
         }
-        // Steer around the counters: head for the target, pushed sideways by any box close ahead.
-        var dir = Vector3.Normalize(to) + Avoidance(pos);
-        dir = Mathf.SafeNormalize(Mathf.Flat(dir));
-        transform.position = pos + dir * MathF.Min(speed * dt, to.Length());
-        transform.rotation = Quat.RotateTowards(transform.rotation, Quat.YawTowards(dir), 540f * dt);
+        var dt = engine.Time.deltaTime;
+        if (m_wait > 0)
+        {
+            m_wait -= dt;
+            if (m_wait <= 0)
+            {
+                PickTarget();
+            }
+        }
+        else if (!m_agent.pathPending && m_agent.remainingDistance <= m_agent.stoppingDistance + 0.05f)
+        {
+            arrivals++;
+            // A short pause at each stop, as if looking around.
+            m_wait = engine.Random.Range(0.3f, 1.2f);
+        }
+        var speed = m_agent.velocity.Length();
         m_phase += dt * speed * 7f;
         if (m_body is not null)
         {
-            m_body.localPosition = new Vector3(0, MathF.Abs(MathF.Sin(m_phase)) * 0.06f, 0);
+            m_body.localPosition = new Vector3(0, MathF.Abs(MathF.Sin(m_phase)) * 0.06f * MathF.Min(1f, speed), 0);
         }
-    }
-
-    private static Vector3 Avoidance(Vector3 pos)
-    {
-        var push = Vector3.Zero;
-        foreach (var (c, s) in ShowcaseScene.Obstacles)
-        {
-            // Distance from the box outline, with a margin for the walker's width.
-            var dx = MathF.Max(MathF.Abs(pos.X - c.X) - s.X / 2, 0);
-            var dz = MathF.Max(MathF.Abs(pos.Z - c.Y) - s.Y / 2, 0);
-            var d = MathF.Sqrt(dx * dx + dz * dz);
-            const float reach = 0.9f;
-            if (d < reach)
-            {
-                var away = Mathf.SafeNormalize(new Vector3(pos.X - c.X, 0, pos.Z - c.Y));
-                push += away * (reach - d) / reach * 2.5f;
-            }
-        }
-        return push;
     }
 }
 
