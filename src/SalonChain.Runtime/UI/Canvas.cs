@@ -1,0 +1,101 @@
+using SalonChain.Runtime.Core;
+
+namespace SalonChain.Runtime.UI;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over the 3D view; laid out in the 1080 × 1920 reference resolution.</summary>
+    ScreenSpace,
+
+    /// <summary>A billboard at the transform's position, facing the camera, sized by distance.</summary>
+    World,
+}
+
+/// <summary>
+/// The root of a UI hierarchy. Screen canvases fill the screen (their own anchors are ignored) in reference
+/// units; a world canvas is a rectangle of <c>sizeDelta</c> UI units whose pivot sits at the transform's
+/// world position, <see cref="worldSize"/> world units per UI unit. A Canvas below another canvas is just an
+/// element of the outer one.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private CanvasRenderMode m_renderMode = CanvasRenderMode.ScreenSpace;
+    private int m_sortingOrder;
+    private float m_worldSize = 0.01f;
+    private bool? m_raycastEnabled;
+
+    // Written by UiSystem's layout pass.
+    internal long m_layoutStamp = -1;
+    internal bool m_visible;
+    internal float m_distance;
+    internal Rect m_rootLocal;
+    internal UiXf m_rootXf;
+
+    public CanvasRenderMode renderMode
+    {
+        get => m_renderMode;
+        set
+        {
+            m_renderMode = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Higher draws later (on top) and is hit first. World canvases always draw below screen canvases.</summary>
+    public int sortingOrder
+    {
+        get => m_sortingOrder;
+        set
+        {
+            m_sortingOrder = value;
+            Changed();
+        }
+    }
+
+    /// <summary>World units per UI unit for world canvases.</summary>
+    public float worldSize
+    {
+        get => m_worldSize;
+        set
+        {
+            m_worldSize = value;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// Whether fingers can hit this canvas's graphics. Defaults to true for screen canvases and false for world
+    /// canvases, so progress bars over heads do not block taps on the world.
+    /// </summary>
+    public bool raycastEnabled
+    {
+        get => m_raycastEnabled ?? m_renderMode == CanvasRenderMode.ScreenSpace;
+        set
+        {
+            m_raycastEnabled = value;
+            Changed();
+        }
+    }
+
+    /// <summary>False for world canvases behind the camera (or with no camera); set by the layout pass.</summary>
+    public bool isVisible => engine.Ui.IsCanvasVisible(this);
+
+    /// <summary>Distance in front of the main camera (world canvases; 0 for screen canvases).</summary>
+    public float cameraDistance => engine.Ui.CanvasDistance(this);
+
+    public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() is null)
+        {
+            gameObject.AddComponent<RectTransform>();
+        }
+    }
+
+    protected internal override void OnEnable() => engine.Ui.Register(this);
+
+    protected internal override void OnDisable() => engine.Ui.Unregister(this);
+
+    private void Changed() => gameObjectOrNull?.engine.Ui.SetLayoutDirty();
+}
