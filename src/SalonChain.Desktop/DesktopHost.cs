@@ -30,6 +30,8 @@ internal sealed class DesktopHost : IDisposable
     private SceneRenderer? m_scene;
     private SoundBank? m_sounds;
     private AudioBridge? m_audio;
+    private UiRenderer? m_ui;
+    private readonly InputBridge m_input = new();
     private bool m_windowOpen;
     private bool m_everFocused;
     private bool m_reportedFocus = true;
@@ -73,6 +75,7 @@ internal sealed class DesktopHost : IDisposable
         m_engine = engine;
         m_fonts = new Fonts(engine.Log);
         m_scene = new SceneRenderer(m_fonts);
+        m_ui = new UiRenderer(m_fonts);
         m_sounds = new SoundBank(engine.Log);
         m_audio = new AudioBridge(m_sounds);
 
@@ -123,6 +126,7 @@ internal sealed class DesktopHost : IDisposable
                 engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
             UpdateFocus(engine);
+            m_input.Poll(engine);
 
             var dt = MathF.Min(Raylib.GetFrameTime(), MaxDelta);
             try
@@ -148,6 +152,7 @@ internal sealed class DesktopHost : IDisposable
             var background = engine.Cameras.main?.backgroundColor ?? new SalonChain.Runtime.Mathematics.Color(0.55f, 0.78f, 0.9f);
             Raylib.ClearBackground(background.ToRaylib());
             m_scene!.Draw(engine);
+            m_ui!.Draw(engine);
             if (last && m_options.screenshotPath is { } shot)
             {
                 exit = Math.Max(exit, TakeScreenshot(shot));
@@ -178,6 +183,10 @@ internal sealed class DesktopHost : IDisposable
         {
             m_reportedFocus = has;
             engine.SetApplicationFocus(has);
+            if (!has)
+            {
+                m_input.Forget();
+            }
         }
     }
 

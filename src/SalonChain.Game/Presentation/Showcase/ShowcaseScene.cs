@@ -51,6 +51,7 @@ public static class ShowcaseScene
         BuildNavigation(engine);
         BuildWalkers(engine);
         BuildSign(engine);
+        ShowcaseUi.Build(engine);
     }
 
     private static MeshRenderer Box(Engine engine, string name, Transform? parent, Vector3 pos, Vector3 scale, Color color, MeshShape shape = MeshShape.Cube)
