@@ -542,7 +542,8 @@ public sealed class UiSystem
     private void Layout(RectTransform rt, Rect parentLocal, UiXf parentXf, bool isRoot, Inherited inh)
     {
         var go = rt.gameObject;
-        if (!go.activeInHierarchy || rt.IsDestroyed)
+        // The walk starts at an active canvas, so below it an object's own flag decides.
+        if (rt.IsDestroyed || (isRoot ? !go.activeInHierarchy : !go.activeSelf))
         {
             return;
         }

@@ -1,0 +1,213 @@
+using System.Numerics;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Input;
+
+namespace SalonChain.Runtime.Hosting;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> through the input system as the same queued finger and key events a
+/// mouse produces, so scripted play goes through the UI and world input exactly as a player's does.
+/// A command starts on the first frame whose game time has reached its time. Tap: down that frame, up the
+/// next. Hold: down, then up once DURATION game seconds have passed (at least one frame later). Drag: down
+/// at the start, a move along the line every frame, up at the end. Key: down that frame, up the next.
+/// Game time stops with a time scale of 0, and so does the script.
+/// </summary>
+public sealed class ScriptPlayer : IInputSource
+{
+    private readonly Engine m_engine;
+    private readonly InputScript m_script;
+    private readonly List<Gesture> m_active = new();
+    private int m_next;
+    private bool m_attached;
+
+    /// <summary>Attaches itself to <paramref name="engine"/>'s input.</summary>
+    public ScriptPlayer(Engine engine, InputScript script, int firstFingerId = 100)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(script);
+        m_engine = engine;
+        m_script = script;
+        this.firstFingerId = firstFingerId;
+        objectResolver = DefaultObjectPoint;
+        controlResolver = DefaultControlPoint;
+        engine.Input.AddSource(this);
+        m_attached = true;
+    }
+
+    public InputScript script => m_script;
+
+    /// <summary>Scripted fingers use ids from here up (one per command) so they never clash with the mouse.</summary>
+    public int firstFingerId { get; }
+
+    /// <summary>Object name → pixel to touch, or null when there is no such object now. Replaceable by the game.</summary>
+    public Func<string, Vector2?> objectResolver { get; set; }
+
+    /// <summary>Control name → pixel to touch (the centre of its screen rectangle by default).</summary>
+    public Func<string, Vector2?> controlResolver { get; set; }
+
+    /// <summary>
+    /// The world point of an object the default resolver aims at. The transform position unless replaced,
+    /// e.g. by the centre of the object's collider bounds.
+    /// </summary>
+    public Func<GameObject, Vector3> objectWorldPoint { get; set; } = go => go.transform.position;
+
+    /// <summary>Commands started so far.</summary>
+    public int played => m_next;
+
+    /// <summary>Commands skipped because their name could not be resolved.</summary>
+    public int skipped { get; private set; }
+
+    /// <summary>Every command has started and every gesture has ended.</summary>
+    public bool isFinished => m_next >= m_script.Count && m_active.Count == 0;
+
+    /// <summary>Stops playing: fingers still down are cancelled, keys released, and the player detaches.</summary>
+    public void Stop()
+    {
+        foreach (var g in m_active)
+        {
+            if (g.key is not null)
+            {
+                m_engine.Input.QueueKeyUp(g.key);
+            }
+            else
+            {
+                m_engine.Input.QueueFingerCancel(g.fingerId);
+            }
+        }
+        m_active.Clear();
+        m_next = m_script.Count;
+        if (m_attached)
+        {
+            m_engine.Input.RemoveSource(this);
+            m_attached = false;
+        }
+    }
+
+    public void Poll(InputSystem input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var now = m_engine.Time.timeAsDouble;
+        var frame = m_engine.Time.frameCount;
+
+        // Gestures begun on earlier frames take their next step first.
+        for (var i = 0; i < m_active.Count; i++)
+        {
+            if (Step(m_active[i], input, now, frame))
+            {
+                m_active.RemoveAt(i--);
+            }
+        }
+        // Small slack so "at 0.5" is not missed by float rounding of summed frame times.
+        while (m_next < m_script.Count && m_script[m_next].time <= now + 1e-6)
+        {
+            var index = m_next++;
+            Begin(m_script[index], firstFingerId + index, input, now, frame);
+        }
+    }
+
+    private void Begin(InputCommand c, int fingerId, InputSystem input, double now, long frame)
+    {
+        var screen = m_engine.Screen;
+        Vector2? point;
+        switch (c.kind)
+        {
+            case InputCommandKind.Key:
+                input.QueueKeyDown(c.name!);
+                m_active.Add(new Gesture(c, fingerId, Vector2.Zero, Vector2.Zero, now, frame) { key = c.name });
+                return;
+            case InputCommandKind.TapUi:
+                point = controlResolver(c.name!);
+                break;
+            case InputCommandKind.TapObject:
+            case InputCommandKind.HoldObject:
+                point = objectResolver(c.name!);
+                break;
+            default:
+                point = screen.ReferenceToPixels(c.from);
+                break;
+        }
+        if (point is not { } p || float.IsNaN(p.X) || float.IsNaN(p.Y))
+        {
+            skipped++;
+            m_engine.Log.Error($"input script: no object named {c.name} ({m_script.sourceName}:{c.line})");
+            return;
+        }
+        var end = c.kind == InputCommandKind.Drag ? screen.ReferenceToPixels(c.to) : p;
+        input.QueueFingerDown(fingerId, p);
+        m_active.Add(new Gesture(c, fingerId, p, end, now, frame));
+    }
+
+    // Returns true when the gesture is over.
+    private static bool Step(Gesture g, InputSystem input, double now, long frame)
+    {
+        if (frame <= g.startFrame)
+        {
+            return false;
+        }
+        if (g.key is not null)
+        {
+            input.QueueKeyUp(g.key);
+            return true;
+        }
+        switch (g.command.kind)
+        {
+            case InputCommandKind.Hold:
+            case InputCommandKind.HoldObject:
+                if (now - g.startTime + 1e-6 >= g.command.duration)
+                {
+                    input.QueueFingerUp(g.fingerId, g.from);
+                    return true;
+                }
+                return false;
+            case InputCommandKind.Drag:
+            {
+                var d = g.command.duration;
+                var t = d <= 0 ? 1.0 : Math.Min(1.0, (now - g.startTime + 1e-6) / d);
+                var p = Vector2.Lerp(g.from, g.to, (float)t);
+                input.QueueFingerMove(g.fingerId, p);
+                if (t >= 1.0)
+                {
+                    input.QueueFingerUp(g.fingerId, g.to);
+                    return true;
+                }
+                return false;
+            }
+            default:
+                input.QueueFingerUp(g.fingerId, g.from);
+                return true;
+        }
+    }
+
+    private Vector2? DefaultObjectPoint(string name)
+    {
+        var go = m_engine.Objects.Find(name);
+        var cam = m_engine.Cameras.main;
+        if (go is null || cam is null)
+        {
+            return null;
+        }
+        var p = cam.WorldToScreenPoint(objectWorldPoint(go));
+        if (p.Z <= cam.nearClipPlane || float.IsNaN(p.X) || float.IsNaN(p.Y))
+        {
+            return null;
+        }
+        return new Vector2(p.X, p.Y);
+    }
+
+    private Vector2? DefaultControlPoint(string name)
+    {
+        var rt = m_engine.Ui.FindControl(name);
+        return rt is null ? null : rt.screenRect.center;
+    }
+
+    private sealed class Gesture(InputCommand command, int fingerId, Vector2 from, Vector2 to, double startTime, long startFrame)
+    {
+        public readonly InputCommand command = command;
+        public readonly int fingerId = fingerId;
+        public readonly Vector2 from = from;
+        public readonly Vector2 to = to;
+        public readonly double startTime = startTime;
+        public readonly long startFrame = startFrame;
+        public string? key;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using SalonChain.Runtime.Cameras;
+using SalonChain.Runtime.Diagnostics;
+using SalonChain.Runtime.Hosting;
+
+namespace SalonChain.Runtime.Tests;
+
+public sealed class InputScriptTests
+{
+    [Theory]
+    [InlineData("tap 10 10", "expected 'at SECONDS")]
+    [InlineData("at", "missing time")]
+    [InlineData("at soon tap 1 2", "time 'soon' is not a number")]
+    [InlineData("at -1 tap 1 2", "negative")]
+    [InlineData("at NaN tap 1 2", "not a number")]
+    [InlineData("at 1", "missing command")]
+    [InlineData("at 1 poke 1 2", "unknown command 'poke'")]
+    [InlineData("at 1 tap 10", "tap needs X Y")]
+    [InlineData("at 1 tap 10 y", "Y 'y' is not a number")]
+    [InlineData("at 1 tap 10 20 30", "unexpected '30'")]
+    [InlineData("at 1 hold 10 20", "hold needs X Y DURATION")]
+    [InlineData("at 1 hold 10 20 -0.5", "duration -0.5 is negative")]
+    [InlineData("at 1 drag 1 2 3 4", "drag needs X1 Y1 X2 Y2 DURATION")]
+    [InlineData("at 1 drag 1 2 x3 4 1", "X2 'x3' is not a number")]
+    [InlineData("at 1 tap-ui", "tap-ui needs NAME")]
+    [InlineData("at 1 tap-object \"Crate 1", "unterminated quote")]
+    [InlineData("at 1 hold-object Chair", "hold-object needs NAME DURATION")]
+    [InlineData("at 1 key", "key needs NAME")]
+    public void A_malformed_line_is_refused_with_its_source_and_line_number(string badLine, string problem)
+    {
+        var text = "# demo\n\nat 0.5 tap 100 200\n" + badLine + "\nat 9 key Escape\n";
+
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "demo.txt"));
+
+        Assert.StartsWith("demo.txt:4: ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
+        Assert.Equal(4, ex.line);
+    }
+
+    [Fact]
+    public void A_good_script_is_sorted_by_time_keeping_file_order_for_ties()
+    {
+        var script = InputScript.Parse(
+            "at 2 tap-ui Shop   # trailing comment\r\n" +
+            "  # indented comment\n" +
+            "at 1 tap-object \"Crate 1\"\n" +
+            "at 2 key F1\n" +
+            "at 0.25 drag 1 2 3 4 0.5\n" +
+            "at 1 hold-object Register 1.5\n",
+            "s");
+
+        Assert.Equal(new[] { 5, 3, 6, 1, 4 }, script.Select(c => c.line));
+        Assert.Equal("Crate 1", script[1].name);
+        Assert.Equal(InputCommandKind.HoldObject, script[2].kind);
+        Assert.Equal(1.5, script[2].duration);
+        Assert.Equal(new Vector2(3, 4), script[0].to);
+        Assert.Equal("Shop", script[3].name);
+        Assert.Equal(2.0, script.lastTime);
+    }
+
+    [Fact]
+    public void A_scripted_tap_clicks_the_button_once_and_a_tap_beside_it_does_not()
+    {
+        using var world = new UiWorld(720, 1280);
+        var canvas = world.Canvas();
+        var clicks = new List<double>();
+        world.Button("buy", canvas, 100, 100, 300, 150, () => clicks.Add(world.engine.Time.timeAsDouble));
+        var player = new ScriptPlayer(world.engine, InputScript.Parse("at 0.5 tap 250 175\nat 1 tap 250 400\nat 1.5 tap-ui buy", "t"));
+
+        for (var i = 0; i < 120 && !player.isFinished; i++)
+        {
+            world.Frames();
+        }
+
+        Assert.True(player.isFinished);
+        Assert.Equal(2, clicks.Count);
+        Assert.InRange(clicks[0], 0.5, 0.55);
+        Assert.InRange(clicks[1], 1.5, 1.55);
+    }
+
+    [Fact]
+    public void Holds_and_drags_last_their_game_time_and_move_along_the_line()
+    {
+        using var world = new UiWorld(720, 1280);
+        var input = world.engine.Input;
+        var downs = new Dictionary<int, double>();
+        var ups = new Dictionary<int, (double Time, Vector2 Position)>();
+        var dragPath = new List<Vector2>();
+        input.fingerDown += f => downs[f.id] = world.engine.Time.timeAsDouble;
+        input.fingerUp += f => ups[f.id] = (world.engine.Time.timeAsDouble, f.screenPosition);
+        input.fingerUpdate += f =>
+        {
+            if (f.id == 101)
+            {
+                dragPath.Add(f.screenPosition);
+            }
+        };
+        var player = new ScriptPlayer(world.engine, InputScript.Parse("at 0.1 hold 540 960 0.5\nat 0.2 drag 0 0 1080 0 0.25", "t"));
+
+        world.Frames(60);
+
+        Assert.True(player.isFinished);
+        Assert.Equal(0.5, ups[100].Time - downs[100], 2);
+        Assert.Equal(new Vector2(360, 640), ups[100].Position);
+        Assert.Equal(0.25, ups[101].Time - downs[101], 2);
+        Assert.Equal(new Vector2(720, 0), ups[101].Position);
+        // One step per frame, always moving right, ending at the far end.
+        Assert.InRange(dragPath.Count, 14, 17);
+        Assert.True(dragPath.Zip(dragPath.Skip(1)).All(p => p.Second.X > p.First.X));
+        Assert.Equal(720f, dragPath[^1].X, 2);
+    }
+
+    [Fact]
+    public void A_drag_through_a_script_scrolls_a_list()
+    {
+        using var world = new UiWorld();
+        var canvas = world.Canvas();
+        var viewport = world.Box("list", canvas, 0, 0, 600, 600);
+        var scroll = viewport.gameObject.AddComponent<UI.ScrollView>();
+        scroll.inertia = false;
+        var content = world.Box("content", viewport, 0, 0, 600, 3000, image: false);
+        scroll.content = content;
+        var player = new ScriptPlayer(world.engine, InputScript.Parse("at 0 drag 300 550 300 50 0.5", "t"));
+
+        world.Frames(60);
+
+        Assert.True(player.isFinished);
+        // The whole drag less the few units before it counted as a drag.
+        Assert.InRange(content.anchoredPosition.Y, -500f, -470f);
+    }
+
+    [Fact]
+    public void A_replaced_resolver_decides_where_objects_are_and_unknown_names_are_logged_and_skipped()
+    {
+        using var world = new UiWorld(720, 1280);
+        var downs = new List<Vector2>();
+        world.engine.Input.fingerDown += f => downs.Add(f.screenPosition);
+        var player = new ScriptPlayer(world.engine, InputScript.Parse(
+            "at 0 tap-object Crate\nat 0.1 tap-object Ghost\nat 0.2 tap-ui Missing\nat 0.3 hold-object Custom 0.1\nat 0.4 key D1", "s.txt"));
+        player.objectResolver = name => name switch
+        {
+            "Custom" => new Vector2(5, 6),
+            "Crate" => new Vector2(360, 640),
+            _ => null,
+        };
+        var keyFrames = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            world.Frames();
+            keyFrames += world.engine.Input.GetKeyDown("D1") ? 1 : 0;
+        }
+
+        Assert.True(player.isFinished);
+        Assert.Equal(2, player.skipped);
+        Assert.Equal(new[] { new Vector2(360, 640), new Vector2(5, 6) }, downs);
+        Assert.True(world.engine.Log.Contains("input script: no object named Ghost (s.txt:2)", LogLevel.Error));
+        Assert.True(world.engine.Log.Contains("input script: no object named Missing", LogLevel.Error));
+        Assert.Equal(1, keyFrames);
+    }
+
+    [Fact]
+    public void The_default_object_resolver_aims_at_the_object_through_the_main_camera()
+    {
+        using var world = new UiWorld(720, 1280);
+        var cam = world.engine.CreateObject("camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        world.engine.CreateObject("Crate").transform.position = Vector3.Zero;
+        world.engine.CreateObject("Behind").transform.position = new Vector3(0, 0, -20);
+        var downs = new List<Vector2>();
+        world.engine.Input.fingerDown += f => downs.Add(f.screenPosition);
+        var player = new ScriptPlayer(world.engine, InputScript.Parse("at 0 tap-object Crate\nat 0 tap-object Behind", "s"));
+
+        world.Frames(5);
+
+        Assert.True(player.isFinished);
+        Assert.Single(downs);
+        Assert.Equal(360f, downs[0].X, 2);
+        Assert.Equal(640f, downs[0].Y, 2);
+        Assert.Equal(1, player.skipped);
+    }
+}
