@@ -36,9 +36,12 @@ internal sealed class DesktopHost : IDisposable
     private bool m_everFocused;
     private bool m_reportedFocus = true;
 
-    public DesktopHost(HostOptions options)
+    private readonly HostSession m_session;
+
+    public DesktopHost(HostOptions options, HostSession session)
     {
         m_options = options;
+        m_session = session;
     }
 
     public int Run()
@@ -79,7 +82,13 @@ internal sealed class DesktopHost : IDisposable
         m_sounds = new SoundBank(engine.Log);
         m_audio = new AudioBridge(m_sounds);
 
+        m_session.Attach(engine);
+
         var exit = Loop(engine);
+        if (!m_session.Finish(engine))
+        {
+            exit = Math.Max(exit, 1);
+        }
         engine.Shutdown();
         return exit;
     }

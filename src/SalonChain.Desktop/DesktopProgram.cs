@@ -12,6 +12,7 @@ public static class DesktopProgram
     {
         ArgumentNullException.ThrowIfNull(args);
         HostOptions options;
+        HostSession session;
         try
         {
             options = HostOptions.Parse(args, HostKind.Desktop);
@@ -20,6 +21,15 @@ public static class DesktopProgram
         {
             Console.Error.WriteLine("SalonChain: " + ex.Message);
             Console.Error.WriteLine(HostOptions.Usage(HostKind.Desktop));
+            return HostOptions.UsageExitCode;
+        }
+        try
+        {
+            session = HostSession.Prepare(options);
+        }
+        catch (HostOptionsException ex)
+        {
+            Console.Error.WriteLine("SalonChain: " + ex.Message);
             return HostOptions.UsageExitCode;
         }
         if (options.showHelp)
@@ -33,7 +43,7 @@ public static class DesktopProgram
             Console.Error.WriteLine(NoDisplayMessage);
             return HostOptions.UsageExitCode;
         }
-        using var host = new DesktopHost(options);
+        using var host = new DesktopHost(options, session);
         return host.Run();
     }
 

@@ -33,6 +33,7 @@ public static class ToolsProgram
     private static int Run(string[] args)
     {
         HostOptions options;
+        HostSession session;
         try
         {
             options = HostOptions.Parse(args, HostKind.Headless);
@@ -41,6 +42,14 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message + "\n" + HostOptions.Usage(HostKind.Headless));
         }
+        try
+        {
+            session = HostSession.Prepare(options);
+        }
+        catch (HostOptionsException ex)
+        {
+            return Refuse(ex.Message);
+        }
         if (options.showHelp)
         {
             Console.WriteLine(HostOptions.Usage(HostKind.Headless));
@@ -48,7 +57,9 @@ public static class ToolsProgram
         }
 
         var engine = GameApp.Create(options);
+        session.Attach(engine);
         var summary = HeadlessLoop.Run(engine, options);
+        var dumped = session.Finish(engine);
         try
         {
             engine.Shutdown();
@@ -63,7 +74,7 @@ public static class ToolsProgram
             Console.WriteLine($"error at frame {e.Frame}: {e.Message}");
         }
         Console.WriteLine(summary.Format());
-        if (summary.failed)
+        if (summary.failed || !dumped)
         {
             return 1;
         }

@@ -46,6 +46,31 @@ public sealed class ShowcaseTests : IDisposable
         Assert.Contains("Scene loaded: Showcase", File.ReadAllText(Path.Combine(m_dir, GameApp.LogFileName)), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Scripted_taps_on_the_button_count_up_and_the_dump_shows_the_counter()
+    {
+        var script = Path.Combine(m_dir, "taps.txt");
+        var dump = Path.Combine(m_dir, "state.json");
+        Directory.CreateDirectory(m_dir);
+        // Two taps on the button, one on the floor (no click), one on a walker.
+        File.WriteAllText(script, $"at 0.5 tap-ui {ShowcaseUi.ButtonName}\nat 1 tap 540 1500\nat 1.5 tap-ui {ShowcaseUi.ButtonName}\nat 2 tap-object Walker1\n");
+        var options = HostOptions.Parse(new[] { "--data-dir", m_dir, "--input-script", script, "--dump-state", dump, "--seconds", "3" }, HostKind.Headless);
+        var session = HostSession.Prepare(options);
+        var engine = GameApp.Create(options);
+        session.Attach(engine);
+        var summary = HeadlessLoop.Run(engine, options);
+        Assert.True(session.Finish(engine));
+        engine.Shutdown();
+
+        Assert.False(summary.failed);
+        Assert.Equal(180, summary.frames);
+        Assert.True(session.player!.isFinished);
+        Assert.Equal(0, session.player.skipped);
+        Assert.Equal(2, engine.FindObjectOfType<ShowcaseClickCounter>()!.clicks);
+        var controls = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump))!["controls"]!.AsArray();
+        Assert.Contains(controls, c => (string?)c!["name"] == ShowcaseUi.CounterName && (string?)c["text"] == "2");
+    }
+
     private static float DistanceToCounters(Vector3 p)
     {
         var best = float.MaxValue;

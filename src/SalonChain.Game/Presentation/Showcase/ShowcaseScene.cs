@@ -91,7 +91,7 @@ public static class ShowcaseScene
         for (var i = 0; i < Obstacles.Length; i++)
         {
             var (c, s) = Obstacles[i];
-            var counter = Box(engine, $"Counter {i + 1}", root.transform, new Vector3(c.X, 0.45f, c.Y), new Vector3(s.X, 0.9f, s.Y), s_furniture);
+            var counter = Box(engine, $"Counter{i + 1}", root.transform, new Vector3(c.X, 0.45f, c.Y), new Vector3(s.X, 0.9f, s.Y), s_furniture);
             counter.gameObject.AddComponent<BoxCollider>();
             Box(engine, "Top", counter.transform, new Vector3(0, 0.55f, 0), new Vector3(1.04f, 0.1f, 1.04f), Color.FromHex("#E4DCD2"));
         }
@@ -146,7 +146,7 @@ public static class ShowcaseScene
         var root = engine.CreateObject("Walkers");
         for (var i = 0; i < 4; i++)
         {
-            var person = engine.CreateObject($"Walker {i + 1}", root.transform);
+            var person = engine.CreateObject($"Walker{i + 1}", root.transform);
             person.transform.localPosition = Waypoints[i * 2];
             var body = engine.CreateObject("Body", person.transform);
             Box(engine, "Legs", body.transform, new Vector3(0, 0.3f, 0), new Vector3(0.34f, 0.6f, 0.24f), Color.FromHex("#3D405B"));

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using SalonChain.Runtime.Audio;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
+using SalonChain.Runtime.Tweening;
 using SalonChain.Runtime.UI;
 
 namespace SalonChain.Game.Presentation.Showcase;
@@ -10,8 +10,8 @@ namespace SalonChain.Game.Presentation.Showcase;
 /// <summary>The showcase's screen interface: a title bar, a counter and a button that counts clicks.</summary>
 public static class ShowcaseUi
 {
-    public const string ButtonName = "Click Button";
-    public const string CounterName = "Click Counter";
+    public const string ButtonName = "ClickButton";
+    public const string CounterName = "ClickCounter";
 
     private static readonly Color s_panel = Color.FromHex("#FFFFFFE6");
     private static readonly Color s_ink = Color.FromHex("#3D2C3E");
@@ -112,6 +112,12 @@ public sealed class ShowcaseClickCounter : Component
             m_progress.fillAmount = clicks % 10 / 10f;
         }
         engine.Audio.PlayOneShot(clicks % 10 == 0 ? "fanfare" : "click");
+        if (m_button is not null)
+        {
+            var t = m_button.transform;
+            t.DOKill(complete: true);
+            t.DOPunchScale(new Vector3(0.12f, 0.12f, 0), 0.3f, 6, 0.8f);
+        }
         engine.Log.Info($"Showcase button clicked {clicks} times");
     }
 
@@ -120,6 +126,7 @@ public sealed class ShowcaseClickCounter : Component
         if (m_button is not null)
         {
             m_button.onClick -= OnClick;
+            m_button.transform.DOKill();
         }
     }
 }

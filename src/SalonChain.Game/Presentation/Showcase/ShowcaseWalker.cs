@@ -2,6 +2,7 @@ using System.Numerics;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Navigation;
+using SalonChain.Runtime.Tweening;
 
 namespace SalonChain.Game.Presentation.Showcase;
 
@@ -65,15 +66,21 @@ public sealed class ShowcaseWalker : Component
     }
 }
 
-/// <summary>Turns the sign and bobs it up and down.</summary>
+/// <summary>Turns the sign and bobs it up and down, with looping tweens.</summary>
 public sealed class ShowcaseSpinner : Component
 {
-    public float degreesPerSecond { get; set; } = 90f;
+    public float secondsPerTurn { get; set; } = 4f;
 
-    protected override void Update()
+    protected override void Start()
     {
-        var t = engine.Time.time;
-        transform.localRotation = Quat.Euler(0, t * degreesPerSecond, 0) * Quat.Euler(20, 0, 0);
-        transform.localPosition = new Vector3(0, 1.2f + 0.12f * MathF.Sin(t * 2f), 0);
+        transform.localRotation = Quat.Euler(20, 0, 0);
+        transform.DOLocalRotate(new Vector3(20, 360, 0), secondsPerTurn, RotateMode.FastBeyond360)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Restart);
+        transform.DOLocalMoveY(transform.localPosition.Y + 0.25f, 1.2f)
+            .SetEase(Ease.InOutSine)
+            .SetLoops(-1, LoopType.Yoyo);
     }
+
+    protected override void OnDestroy() => transform.DOKill();
 }
