@@ -160,7 +160,8 @@ public static class TweenExtensions
     {
         var from = Quaternion.Identity;
         var to = Quaternion.Identity;
-        return Tweens(t).Shape(duration, t.gameObject.engine.Tweens.defaultEase,
+        var tweens = Tweens(t);
+        return tweens.Shape(duration, tweens.defaultEase,
             _ =>
             {
                 from = t.rotation;

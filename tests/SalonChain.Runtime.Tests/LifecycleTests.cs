@@ -1,0 +1,149 @@
+using SalonChain.Runtime.Core;
+
+namespace SalonChain.Runtime.Tests;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly TimedEngine m_h = new();
+
+    private Engine Engine => m_h.Engine;
+
+    public void Dispose() => m_h.Dispose();
+
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> calls = new();
+        public string? configuredName;
+        public string? nameSeenInAwake;
+        public Action<Recorder>? onUpdate;
+
+        protected internal override void Awake()
+        {
+            calls.Add("Awake");
+            nameSeenInAwake = configuredName;
+        }
+
+        protected internal override void OnEnable() => calls.Add("OnEnable");
+
+        protected internal override void Start() => calls.Add("Start");
+
+        protected internal override void Update()
+        {
+            calls.Add("Update");
+            onUpdate?.Invoke(this);
+        }
+
+        protected internal override void OnDisable() => calls.Add("OnDisable");
+
+        protected internal override void OnDestroy() => calls.Add("OnDestroy");
+
+        public int Count(string call) => calls.Count(c => c == call);
+    }
+
+    [Fact]
+    public void Awake_runs_once_while_enable_and_disable_follow_every_activation()
+    {
+        var go = Engine.CreateObject("chair");
+        var r = go.AddComponent<Recorder>();
+        for (var i = 0; i < 3; i++)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+        }
+        r.enabled = false;
+        r.enabled = true;
+
+        Assert.Equal(1, r.Count("Awake"));
+        Assert.Equal(5, r.Count("OnEnable"));
+        Assert.Equal(4, r.Count("OnDisable"));
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable" }, r.calls.Take(4));
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_sleeps_until_it_is_activated()
+    {
+        var parent = Engine.CreateObject("room");
+        parent.SetActive(false);
+        var r = Engine.CreateObject("lamp", parent.transform).AddComponent<Recorder>();
+        m_h.Frames(3);
+        Assert.Empty(r.calls);
+
+        parent.SetActive(true);
+        m_h.Frames(1);
+
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, r.calls);
+    }
+
+    [Fact]
+    public void Start_runs_before_the_first_update_even_when_added_during_an_update()
+    {
+        Recorder? late = null;
+        var first = Engine.CreateObject("first").AddComponent<Recorder>();
+        first.onUpdate = self =>
+        {
+            if (late is null)
+            {
+                late = Engine.CreateObject("late").AddComponent<Recorder>();
+            }
+        };
+
+        m_h.Frames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, late!.calls);
+        m_h.Frames(2);
+
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update" }, late.calls);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update", "Update" }, first.calls);
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame()
+    {
+        var victim = Engine.CreateObject("crate");
+        var r = victim.AddComponent<Recorder>();
+        var child = Engine.CreateObject("lid", victim.transform).AddComponent<Recorder>();
+        var stillUsable = false;
+        var watcher = Engine.CreateObject("watcher").AddComponent<Recorder>();
+        watcher.onUpdate = _ =>
+        {
+            if (!victim.IsDestroyed && Engine.Time.frameCount == 2)
+            {
+                Engine.Destroy(victim);
+                stillUsable = !victim.IsDestroyed && victim.GetComponent<Recorder>() == r && Engine.Objects.Find("crate") == victim;
+            }
+        };
+        m_h.Frames(1);
+
+        m_h.Frames(1);
+
+        Assert.True(stillUsable);
+        Assert.True(victim.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(Engine.Objects.Find("crate"));
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, r.calls.TakeLast(2));
+        Assert.Equal("OnDestroy", child.calls[^1]);
+        Assert.DoesNotContain(victim, Engine.Scenes.activeScene.rootObjects);
+        m_h.Frames(1);
+        Assert.Equal(2, r.Count("Update"));
+    }
+
+    [Fact]
+    public void Templates_are_woken_after_their_builder_has_set_them_up()
+    {
+        Engine.Prefabs.Register("customer", (engine, parent) =>
+        {
+            var go = new GameObject(engine, "customer", parent);
+            var r = go.AddComponent<Recorder>();
+            Assert.Empty(r.calls); // no Awake yet inside the builder
+            r.configuredName = "Ana";
+            return go;
+        });
+
+        var made = Engine.Prefabs.Instantiate("customer", new System.Numerics.Vector3(2, 0, 1), null);
+
+        var rec = made.GetComponent<Recorder>()!;
+        Assert.Equal("Ana", rec.nameSeenInAwake);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, rec.calls);
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 1), made.transform.position);
+        Assert.Throws<KeyNotFoundException>(() => Engine.Prefabs.Instantiate("nobody"));
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Diagnostics;
+using SalonChain.Runtime.Pools;
+using SalonChain.Runtime.Tweening;
+
+namespace SalonChain.Runtime.Tests;
+
+public sealed class PoolTests : IDisposable
+{
+    private readonly TimedEngine m_h = new();
+
+    private Engine Engine => m_h.Engine;
+
+    private PoolManager Pools => Engine.Pools;
+
+    public void Dispose() => m_h.Dispose();
+
+    private sealed class Coin : Component, IPoolable
+    {
+        public int awakes;
+        public int enables;
+        public int taken;
+        public int returned;
+
+        protected internal override void Awake() => awakes++;
+
+        protected internal override void OnEnable() => enables++;
+
+        public void OnTakenFromPool() => taken++;
+
+        public void OnReturnedToPool() => returned++;
+    }
+
+    private void RegisterCoins(int prewarm = 0) => Pools.Register("coin", () =>
+    {
+        var go = Engine.CreateObject("coin");
+        go.AddComponent<Coin>();
+        return go;
+    }, prewarm);
+
+    [Fact]
+    public void Prewarmed_objects_wait_inactive_and_are_reused_before_new_ones_are_made()
+    {
+        RegisterCoins(prewarm: 3);
+        Assert.True(Pools.Has("coin"));
+        Assert.Equal(3, Pools.IdleCount("coin"));
+        Assert.Equal(3, Pools.CreatedCount("coin"));
+
+        var got = Enumerable.Range(0, 4).Select(_ => Pools.Get("coin")).ToList();
+
+        Assert.All(got, g => Assert.True(g.activeInHierarchy));
+        Assert.Equal(4, Pools.CreatedCount("coin"));
+        Assert.Equal(4, Pools.TakenCount("coin"));
+        Assert.Equal(0, Pools.IdleCount("coin"));
+        Assert.All(got, g => Assert.Equal(1, g.GetComponent<Coin>()!.taken));
+    }
+
+    [Fact]
+    public void Returned_objects_sleep_under_the_pool_and_wake_under_their_new_parent()
+    {
+        RegisterCoins();
+        var shelf = Engine.CreateObject("shelf");
+        var coin = Pools.Get("coin", shelf.transform);
+        var c = coin.GetComponent<Coin>()!;
+        Assert.Same(shelf.transform, coin.transform.parent);
+
+        Pools.Return(coin);
+        Assert.False(coin.activeSelf);
+        Assert.NotSame(shelf.transform, coin.transform.parent);
+        Assert.Equal(1, c.returned);
+        // The old parent can go without taking the parked coin along.
+        Engine.Destroy(shelf);
+        m_h.Frames(1);
+        Assert.False(coin.IsDestroyed);
+
+        var again = Pools.Get("coin", new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Same(coin, again);
+        Assert.Null(again.transform.parent);
+        Assert.Equal(new Vector3(1, 2, 3), again.transform.position);
+        Assert.Equal(1, c.awakes);
+        Assert.Equal(2, c.enables);
+        Assert.Equal(2, c.taken);
+        Assert.Same(Engine.Scenes.activeScene, again.scene);
+    }
+
+    [Fact]
+    public void Objects_destroyed_while_out_are_dropped_and_replaced()
+    {
+        RegisterCoins(prewarm: 1);
+        var coin = Pools.Get("coin");
+        Engine.Destroy(coin);
+        m_h.Frames(1);
+
+        Assert.Equal(0, Pools.TakenCount("coin"));
+        Pools.Return(coin); // ignored: it is gone
+        Assert.Equal(0, Pools.IdleCount("coin"));
+        var next = Pools.Get("coin");
+        Assert.NotSame(coin, next);
+        Assert.False(next.IsDestroyed);
+    }
+
+    [Fact]
+    public void Returning_stops_the_objects_tweens_and_returning_twice_is_harmless()
+    {
+        RegisterCoins();
+        var coin = Pools.Get("coin");
+        coin.transform.DOMove(new Vector3(5, 0, 0), 1f);
+        m_h.Run(0.25);
+
+        Pools.Return(coin);
+        Pools.Return(coin);
+        var parked = coin.transform.localPosition;
+        m_h.Run(1);
+
+        Assert.Equal(parked, coin.transform.localPosition);
+        Assert.Equal(1, Pools.IdleCount("coin"));
+        Assert.Equal(1, coin.GetComponent<Coin>()!.returned);
+    }
+
+    [Fact]
+    public void Unknown_pools_and_foreign_objects_are_reported()
+    {
+        Assert.Throws<KeyNotFoundException>(() => Pools.Get("nope"));
+        var stray = Engine.CreateObject("stray");
+
+        Pools.Return(stray);
+        m_h.Frames(1);
+
+        Assert.True(stray.IsDestroyed);
+        Assert.True(Engine.Log.Contains("came from no pool", LogLevel.Warning));
+    }
+}
