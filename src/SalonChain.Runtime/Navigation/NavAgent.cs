@@ -9,7 +9,9 @@ namespace SalonChain.Runtime.Navigation;
 /// update (<see cref="pathPending"/> until then); the agent then accelerates along the path corners in game
 /// time, brakes before the end and stops within <see cref="stoppingDistance"/>. Arrival check:
 /// <c>!pathPending &amp;&amp; remainingDistance &lt;= stoppingDistance</c>. Reaching the very end clears the path;
-/// stopping short of it (stoppingDistance &gt; 0) keeps it. When the map changes the path is re-planned.
+/// stopping short of it (stoppingDistance &gt; 0) keeps it. When the map changes, a path that is now blocked
+/// is planned again from where the agent is; when ground opens up (floor added, obstacle removed) every
+/// path is planned again.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -168,8 +170,16 @@ public sealed class NavAgent : Component
         }
         else if (hasPath && (map != m_plannedOn || map is null || map.version != m_plannedVersion))
         {
-            // The floor changed under the path (a station appeared): plan again from here.
-            Plan(map);
+            // The floor changed under the path (a station appeared). Only new obstacles: keep a path that is
+            // still clear, so a hundred agents do not all search again. New ground may offer a shorter way.
+            if (map is not null && map == m_plannedOn && map.openedVersion <= m_plannedVersion && RemainingPathIsClear(map))
+            {
+                m_plannedVersion = map.version;
+            }
+            else
+            {
+                Plan(map);
+            }
         }
 
         var dt = engine.Time.deltaTime;
@@ -185,6 +195,22 @@ public sealed class NavAgent : Component
             return;
         }
         Move(dt, map!.height);
+    }
+
+    private bool RemainingPathIsClear(NavMap map)
+    {
+        if (m_next >= m_corners.Count || !map.HasLineOfSight(m_position, m_corners[m_next]))
+        {
+            return false;
+        }
+        for (var i = m_next; i < m_corners.Count - 1; i++)
+        {
+            if (!map.HasLineOfSight(m_corners[i], m_corners[i + 1]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Plan(NavMap? map)
@@ -271,10 +297,17 @@ public sealed class NavAgent : Component
 
     private void Arrive(Vector3 pos, Vector3 start, float dt)
     {
+        var atEnd = RemainingFrom(pos) <= 1e-3f;
+        if (atEnd)
+        {
+            // Land exactly on the end point rather than a rounding error short of it.
+            var end = m_corners[^1];
+            pos = new Vector3(end.X, pos.Y, end.Z);
+        }
         Apply(pos, start, dt);
         m_speedNow = 0;
         velocity = Vector3.Zero;
-        if (RemainingFrom(pos) <= 1e-4f)
+        if (atEnd)
         {
             ClearPath();
         }

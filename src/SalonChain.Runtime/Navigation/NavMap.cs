@@ -96,8 +96,6 @@ public sealed class NavObstacle
 /// </summary>
 public sealed class NavMap
 {
-    private const float Sqrt2 = 1.41421356f;
-
     private readonly List<FloorRect> m_walkables = new();
     private readonly List<NavObstacle> m_obstacles = new();
     private int m_nextObstacleId;
@@ -114,14 +112,12 @@ public sealed class NavMap
     private int m_walkableCount;
 
     // A* buffers, reused between searches; a cell's entries are valid only when its stamp matches.
-    private float[] m_g = Array.Empty<float>();
+    private int[] m_g = Array.Empty<int>();
     private int[] m_parent = Array.Empty<int>();
     private int[] m_seen = Array.Empty<int>();
     private int[] m_closed = Array.Empty<int>();
     private int m_search;
-    private int[] m_heapNode = new int[256];
-    private float[] m_heapKey = new float[256];
-    private float[] m_heapH = new float[256];
+    private HeapItem[] m_heap = new HeapItem[256];
     private int m_heapCount;
     private readonly List<int> m_cells = new();
 
@@ -150,6 +146,9 @@ public sealed class NavMap
 
     /// <summary>Goes up whenever the walkable area changes; agents re-plan when they see a new value.</summary>
     public int version { get; private set; }
+
+    /// <summary>The version of the last change that may have opened new ground (more floor, an obstacle removed).</summary>
+    internal int openedVersion { get; private set; }
 
     public IReadOnlyList<NavObstacle> obstacles => m_obstacles;
 
@@ -248,7 +247,7 @@ public sealed class NavMap
         if (!m_needsRebuild)
         {
             Rasterize(obstacle, -1);
-            version++;
+            openedVersion = ++version;
         }
         return true;
     }
@@ -265,7 +264,7 @@ public sealed class NavMap
         if (!m_needsRebuild)
         {
             m_needsRebuild = true;
-            version++;
+            openedVersion = ++version;
         }
     }
 
@@ -276,7 +275,7 @@ public sealed class NavMap
             return;
         }
         m_needsRebuild = false;
-        version++;
+        openedVersion = ++version;
         BuildGrid();
     }
 
@@ -391,7 +390,7 @@ public sealed class NavMap
 
         if (m_g.Length < n)
         {
-            m_g = new float[n];
+            m_g = new int[n];
             m_parent = new int[n];
             m_seen = new int[n];
             m_closed = new int[n];
@@ -666,6 +665,20 @@ public sealed class NavMap
         {
             corners.Add(end);
         }
+        // The greedy pass stops at the first blocked view; drop corners whose neighbours see each other.
+        var first = corners.Count > 1 && corners[1] == start ? 1 : 0;
+        for (var i = first + 1; i < corners.Count - 1;)
+        {
+            if (LineOfSight(corners[i - 1].X, corners[i - 1].Z, corners[i + 1].X, corners[i + 1].Z))
+            {
+                corners.RemoveAt(i);
+                i = Math.Max(first + 1, i - 1);
+            }
+            else
+            {
+                i++;
+            }
+        }
         return true;
     }
 
@@ -676,11 +689,16 @@ public sealed class NavMap
         return new Vector3(m_originX + (x + 0.5f) * cellSize, height, m_originZ + (z + 0.5f) * cellSize);
     }
 
-    private float Heuristic(int cell, int gx, int gz)
+    // Whole-number costs (a straight step is 1000) so equally good cells tie exactly and the tie-break
+    // by h keeps the search narrow; float sums would break ties at random and widen it.
+    private const int StraightCost = 1000;
+    private const int DiagonalCost = 1414;
+
+    private static int Octile(int dx, int dz)
     {
-        var dx = Math.Abs(cell % m_width - gx);
-        var dz = Math.Abs(cell / m_width - gz);
-        return dx > dz ? dx + (Sqrt2 - 1) * dz : dz + (Sqrt2 - 1) * dx;
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
+        return dx > dz ? StraightCost * dx + (DiagonalCost - StraightCost) * dz : StraightCost * dz + (DiagonalCost - StraightCost) * dx;
     }
 
     /// <summary>A* over cells. Returns true when the goal was reached; otherwise <paramref name="endCell"/> is the reachable cell nearest the goal.</summary>
@@ -693,139 +711,145 @@ public sealed class NavMap
             m_search = 1;
         }
         var search = m_search;
-        var gx = goalCell % m_width;
-        var gz = goalCell / m_width;
+        var w = m_width;
+        var d = m_depth;
+        var walk = m_walk;
+        var g = m_g;
+        var seen = m_seen;
+        var closed = m_closed;
+        var parent = m_parent;
+        var gx = goalCell % w;
+        var gz = goalCell / w;
         m_heapCount = 0;
-        m_g[startCell] = 0;
-        m_parent[startCell] = startCell;
-        m_seen[startCell] = search;
-        var h0 = Heuristic(startCell, gx, gz);
+        g[startCell] = 0;
+        parent[startCell] = startCell;
+        seen[startCell] = search;
+        var h0 = Octile(startCell % w - gx, startCell / w - gz);
         Push(startCell, h0, h0);
         endCell = startCell;
         var bestH = h0;
-        var bestG = 0f;
+        var bestG = 0;
         while (m_heapCount > 0)
         {
-            var cell = Pop();
-            if (m_closed[cell] == search)
+            var top = Pop();
+            var cell = top.node;
+            if (closed[cell] == search)
             {
                 continue;
             }
-            m_closed[cell] = search;
+            closed[cell] = search;
             if (cell == goalCell)
             {
                 endCell = cell;
                 return true;
             }
-            var g = m_g[cell];
-            var h = Heuristic(cell, gx, gz);
-            if (h < bestH || (h == bestH && g < bestG))
+            var gc = g[cell];
+            if (top.h < bestH || (top.h == bestH && gc < bestG))
             {
-                bestH = h;
-                bestG = g;
+                bestH = top.h;
+                bestG = gc;
                 endCell = cell;
             }
-            var x = cell % m_width;
-            var z = cell / m_width;
-            var w = m_width;
-            var left = Walk(x - 1, z);
-            var right = Walk(x + 1, z);
-            var down = Walk(x, z - 1);
-            var up = Walk(x, z + 1);
+            var z = cell / w;
+            var x = cell - z * w;
+            var left = x > 0 && walk[cell - 1] != 0;
+            var right = x < w - 1 && walk[cell + 1] != 0;
+            var down = z > 0 && walk[cell - w] != 0;
+            var up = z < d - 1 && walk[cell + w] != 0;
+            var straight = gc + StraightCost;
+            var diagonal = gc + DiagonalCost;
             if (left)
             {
-                Relax(cell, cell - 1, g + 1, gx, gz, search);
+                Relax(cell, cell - 1, straight, x - 1 - gx, z - gz, search);
             }
             if (right)
             {
-                Relax(cell, cell + 1, g + 1, gx, gz, search);
+                Relax(cell, cell + 1, straight, x + 1 - gx, z - gz, search);
             }
             if (down)
             {
-                Relax(cell, cell - w, g + 1, gx, gz, search);
+                Relax(cell, cell - w, straight, x - gx, z - 1 - gz, search);
+                // Diagonals only when both side cells are free, so paths never squeeze past a corner.
+                if (left && walk[cell - w - 1] != 0)
+                {
+                    Relax(cell, cell - w - 1, diagonal, x - 1 - gx, z - 1 - gz, search);
+                }
+                if (right && walk[cell - w + 1] != 0)
+                {
+                    Relax(cell, cell - w + 1, diagonal, x + 1 - gx, z - 1 - gz, search);
+                }
             }
             if (up)
             {
-                Relax(cell, cell + w, g + 1, gx, gz, search);
-            }
-            // Diagonals only when both side cells are free, so paths never squeeze past a corner.
-            if (left && down && Walk(x - 1, z - 1))
-            {
-                Relax(cell, cell - w - 1, g + Sqrt2, gx, gz, search);
-            }
-            if (right && down && Walk(x + 1, z - 1))
-            {
-                Relax(cell, cell - w + 1, g + Sqrt2, gx, gz, search);
-            }
-            if (left && up && Walk(x - 1, z + 1))
-            {
-                Relax(cell, cell + w - 1, g + Sqrt2, gx, gz, search);
-            }
-            if (right && up && Walk(x + 1, z + 1))
-            {
-                Relax(cell, cell + w + 1, g + Sqrt2, gx, gz, search);
+                Relax(cell, cell + w, straight, x - gx, z + 1 - gz, search);
+                if (left && walk[cell + w - 1] != 0)
+                {
+                    Relax(cell, cell + w - 1, diagonal, x - 1 - gx, z + 1 - gz, search);
+                }
+                if (right && walk[cell + w + 1] != 0)
+                {
+                    Relax(cell, cell + w + 1, diagonal, x + 1 - gx, z + 1 - gz, search);
+                }
             }
         }
         return false;
     }
 
-    private void Relax(int from, int to, float g, int gx, int gz, int search)
+    private void Relax(int from, int to, int g, int dxGoal, int dzGoal, int search)
     {
-        if (m_closed[to] == search)
-        {
-            return;
-        }
-        if (m_seen[to] == search && m_g[to] <= g)
+        if (m_closed[to] == search || (m_seen[to] == search && m_g[to] <= g))
         {
             return;
         }
         m_seen[to] = search;
         m_g[to] = g;
         m_parent[to] = from;
-        var h = Heuristic(to, gx, gz);
+        var h = Octile(dxGoal, dzGoal);
         Push(to, g + h, h);
     }
 
-    // Binary min-heap on f, ties to the smaller h (deeper nodes first). Stale entries are skipped on pop.
-    private static bool Less(float keyA, float hA, float keyB, float hB) => keyA < keyB || (keyA == keyB && hA < hB);
-
-    private void Push(int node, float key, float h)
+    private struct HeapItem
     {
-        if (m_heapCount == m_heapNode.Length)
+        public int f;
+        public int h;
+        public int node;
+    }
+
+    // Binary min-heap on f, ties to the smaller h (deeper nodes first). Stale entries are skipped on pop.
+    private static bool Less(in HeapItem a, in HeapItem b) => a.f < b.f || (a.f == b.f && a.h < b.h);
+
+    private void Push(int node, int f, int h)
+    {
+        if (m_heapCount == m_heap.Length)
         {
-            Array.Resize(ref m_heapNode, m_heapCount * 2);
-            Array.Resize(ref m_heapKey, m_heapCount * 2);
-            Array.Resize(ref m_heapH, m_heapCount * 2);
+            Array.Resize(ref m_heap, m_heapCount * 2);
         }
+        var heap = m_heap;
+        var item = new HeapItem { f = f, h = h, node = node };
         var i = m_heapCount++;
         while (i > 0)
         {
             var p = (i - 1) >> 1;
-            if (!Less(key, h, m_heapKey[p], m_heapH[p]))
+            if (!Less(item, heap[p]))
             {
                 break;
             }
-            m_heapNode[i] = m_heapNode[p];
-            m_heapKey[i] = m_heapKey[p];
-            m_heapH[i] = m_heapH[p];
+            heap[i] = heap[p];
             i = p;
         }
-        m_heapNode[i] = node;
-        m_heapKey[i] = key;
-        m_heapH[i] = h;
+        heap[i] = item;
     }
 
-    private int Pop()
+    private HeapItem Pop()
     {
-        var top = m_heapNode[0];
+        var heap = m_heap;
+        var top = heap[0];
         var last = --m_heapCount;
         if (last == 0)
         {
             return top;
         }
-        var node = m_heapNode[last];
-        var key = m_heapKey[last];
-        var h = m_heapH[last];
+        var item = heap[last];
         var i = 0;
         while (true)
         {
@@ -834,22 +858,18 @@ public sealed class NavMap
             {
                 break;
             }
-            if (c + 1 < last && Less(m_heapKey[c + 1], m_heapH[c + 1], m_heapKey[c], m_heapH[c]))
+            if (c + 1 < last && Less(heap[c + 1], heap[c]))
             {
                 c++;
             }
-            if (!Less(m_heapKey[c], m_heapH[c], key, h))
+            if (!Less(heap[c], item))
             {
                 break;
             }
-            m_heapNode[i] = m_heapNode[c];
-            m_heapKey[i] = m_heapKey[c];
-            m_heapH[i] = m_heapH[c];
+            heap[i] = heap[c];
             i = c;
         }
-        m_heapNode[i] = node;
-        m_heapKey[i] = key;
-        m_heapH[i] = h;
+        heap[i] = item;
         return top;
     }
 }

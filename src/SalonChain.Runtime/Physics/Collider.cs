@@ -194,9 +194,10 @@ public abstract class Collider : Component
         {
             for (var t = transform; t is not null; t = t.parent)
             {
-                foreach (var c in t.gameObject.components)
+                var components = t.gameObject.components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (c is Rigidbody rb && rb.enabled && !rb.IsDestroyed)
+                    if (components[i] is Rigidbody rb && rb.enabled && !rb.IsDestroyed)
                     {
                         return rb;
                     }

@@ -328,11 +328,12 @@ public sealed class PhysicsWorld
         }
         // Listeners may add or remove components while being called.
         var start = m_listenerScratch.Count;
-        foreach (var c in go.components)
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is ITriggerListener)
+            if (components[i] is ITriggerListener)
             {
-                m_listenerScratch.Add(c);
+                m_listenerScratch.Add(components[i]);
             }
         }
         for (var i = start; i < m_listenerScratch.Count; i++)

@@ -209,9 +209,11 @@ public sealed class Rigidbody : Component
     private float LowestPoint()
     {
         var lowest = float.PositiveInfinity;
-        foreach (var c in gameObject.components)
+        // Index loop: the read-only list's enumerator would allocate every step.
+        var components = gameObject.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Collider col && col.isActiveAndEnabled && !col.isTrigger)
+            if (components[i] is Collider col && col.isActiveAndEnabled && !col.isTrigger)
             {
                 lowest = MathF.Min(lowest, col.bounds.min.Y);
             }
