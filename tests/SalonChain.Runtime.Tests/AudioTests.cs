@@ -117,7 +117,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void Play_on_awake_waits_for_start_follows_activation_and_respects_late_settings()
+    public void Play_on_awake_waits_for_start_follows_activation_and_honours_late_settings()
     {
         var audio = m_engine.Audio;
         var auto = m_engine.CreateObject("auto").AddComponent<AudioSource>();
