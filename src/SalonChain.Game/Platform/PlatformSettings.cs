@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.Json;
+using SalonChain.Runtime.Diagnostics;
+
+namespace SalonChain.Game.Platform;
+
+/// <summary>
+/// Settings of the local stand-ins for the outside services, read from <c>&lt;data&gt;/settings.json</c>:
+/// <code>
+/// { "remote": { "RVOpt": "1" }, "publisherReadyDelay": 0.25,
+///   "rewardedVideoAvailable": true, "rewardedVideoSeconds": 5 }
+/// </code>
+/// Every field is optional. A file that cannot be read, or a field of the wrong type, is reported in the log
+/// and replaced by the default; the file itself is never rewritten.
+/// </summary>
+public sealed class PlatformSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Remote-configuration values by key.</summary>
+    public Dictionary<string, string> Remote { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Real seconds from initialisation to the ready notification; negative: never ready.</summary>
+    public float PublisherReadyDelay { get; set; } = 0.25f;
+
+    /// <summary>False simulates "no rewarded video available".</summary>
+    public bool RewardedVideoAvailable { get; set; } = true;
+
+    /// <summary>Real seconds a local rewarded video lasts before it rewards.</summary>
+    public float RewardedVideoSeconds { get; set; } = 5f;
+
+    public static PlatformSettings Load(string dataDirectory, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var settings = new PlatformSettings();
+        var path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path))
+        {
+            return settings;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{path}: cannot be read ({ex.Message}); using default platform settings (the file is left as it is)");
+            return settings;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"{path}: expected a JSON object at the top; using default platform settings");
+                return settings;
+            }
+            foreach (var field in doc.RootElement.EnumerateObject())
+            {
+                settings.ReadField(path, field, log);
+            }
+        }
+        return settings;
+    }
+
+    private void ReadField(string path, JsonProperty field, Log log)
+    {
+        switch (field.Name)
+        {
+            case "remote":
+                if (field.Value.ValueKind != JsonValueKind.Object)
+                {
+                    log.Warning($"{path}: field 'remote' must be an object of key/value pairs; ignored");
+                    return;
+                }
+                foreach (var entry in field.Value.EnumerateObject())
+                {
+                    var text = ValueText(entry.Value);
+                    if (text is null)
+                    {
+                        log.Warning($"{path}: remote value '{entry.Name}' must be a string, number or boolean; ignored");
+                        continue;
+                    }
+                    Remote[entry.Name] = text;
+                }
+                break;
+            case "publisherReadyDelay":
+                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var delay))
+                {
+                    PublisherReadyDelay = delay;
+                }
+                else
+                {
+                    log.Warning($"{path}: field 'publisherReadyDelay' must be a number of seconds; using {PublisherReadyDelay.ToString(CultureInfo.InvariantCulture)}");
+                }
+                break;
+            case "rewardedVideoAvailable":
+                if (field.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    RewardedVideoAvailable = field.Value.GetBoolean();
+                }
+                else
+                {
+                    log.Warning($"{path}: field 'rewardedVideoAvailable' must be true or false; using {RewardedVideoAvailable}");
+                }
+                break;
+            case "rewardedVideoSeconds":
+                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var seconds) && seconds >= 0)
+                {
+                    RewardedVideoSeconds = seconds;
+                }
+                else
+                {
+                    log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds, 0 or more; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
+                }
+                break;
+            default:
+                log.Warning($"{path}: unknown field '{field.Name}' ignored (known: remote, publisherReadyDelay, rewardedVideoAvailable, rewardedVideoSeconds)");
+                break;
+        }
+    }
+
+    private static string? ValueText(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString(),
+        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => null,
+    };
+
+    /// <summary>Adds command-line values (<c>--remote KEY=VALUE</c>); they win over the file.</summary>
+    public void ApplyRemoteOverrides(IReadOnlyDictionary<string, string>? overrides)
+    {
+        if (overrides is null)
+        {
+            return;
+        }
+        foreach (var (key, value) in overrides)
+        {
+            Remote[key] = value;
+        }
+    }
+
+    /// <summary>Warns about every remote key the game does not read (the values are kept, nothing is lost).</summary>
+    public void WarnUnknownRemoteKeys(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        foreach (var key in Remote.Keys)
+        {
+            if (!RemoteConfigKeys.Known.Contains(key, StringComparer.Ordinal))
+            {
+                log.Warning($"Remote configuration: unknown key '{key}' (the game reads: {string.Join(", ", RemoteConfigKeys.Known)}); the value is kept but nothing uses it");
+            }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using SalonChain.Game.Core;
+using SalonChain.Game.Economy;
+using SalonChain.Game.Presentation.Audio;
+using SalonChain.Game.Presentation.Screens;
+using SalonChain.Game.Progression.Analytics;
+using SalonChain.Runtime.Audio;
+using SalonChain.Runtime.Core;
+
+namespace SalonChain.Game.Presentation;
+
+/// <summary>
+/// Gives the service host's managers their visuals: the coin counter, the loading panel and privacy page,
+/// the game screen's settings, the sound emitter and music, the debug panel. Each manager calls
+/// <see cref="Configure"/> at the start of its <c>Init</c>; whatever is already configured is kept, so a
+/// host builder may also pass it as its configure callback.
+/// </summary>
+public static class HostPresentation
+{
+    /// <summary>Where the coin counter sits, from the top centre of the screen (reference units).</summary>
+    public static readonly Vector2 CoinCounterPosition = new(0, 40);
+
+    public static void Configure(Component manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        var engine = manager.engine;
+        switch (manager)
+        {
+            case CurrencyManager currency:
+                currency.m_CoinsUI ??= CurrencyPanelUI.Create(engine, currency.transform, Bindings.Currency.Coin, CoinCounterPosition);
+                break;
+            case SoundManager sounds:
+                if (sounds.GetComponent<AudioSource>() is null)
+                {
+                    sounds.gameObject.AddComponent<AudioSource>().playOnAwake = false;
+                }
+                if (sounds.GetComponentInChildren<BGMusic>(includeInactive: true) is null)
+                {
+                    // The background track lives with the host, so it carries on across scene switches.
+                    BGMusic.AddTo(engine.CreateObject("BGMusic", sounds.transform));
+                }
+                break;
+            case ScreenManager screens:
+                if (screens.m_LoadingPanel is null)
+                {
+                    LoadingPanelView.Build(screens);
+                }
+                if (screens.GetComponentInChildren<PrivacyPage>(includeInactive: true) is null)
+                {
+                    PrivacyPage.Create(engine, screens.transform);
+                }
+                if (screens.m_SceneBuildIndices.Count == 0)
+                {
+                    screens.m_SceneBuildIndices["Boot"] = 0;
+                    screens.m_SceneBuildIndices["Game"] = 1;
+                }
+                break;
+            case UIManager ui:
+                if (ui.m_UIObjects.Count == 0)
+                {
+                    ui.m_UIObjects.Add(SettingsHud.Build(engine, ui.transform));
+                    ui.m_SceneToCanvasTypeConfig.Add(new UIManager.SceneToCanvasType { SceneBuildIndex = 1, CanvasType = Bindings.GameCanvasScreenTypes.GameScreen });
+                }
+                break;
+            case DebugManager debug:
+                if (debug.m_Panel is null && DebugManager.IsDebugBuild)
+                {
+                    DebugPanelView.Build(debug);
+                }
+                break;
+        }
+    }
+}
