@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using SalonChain.Game.Presentation.Showcase;
+using SalonChain.Game.Core;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Diagnostics;
 using SalonChain.Runtime.Hosting;
@@ -27,7 +27,8 @@ public static class GameApp
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
         engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");
-        RegisterScenes(engine);
+        RegisterScenes(engine, options);
+        StateDump.AddExtension(engine, dump => GameBoot.ExtendDump(engine, dump));
         engine.Scenes.LoadScene(0);
         return engine;
     }
@@ -39,10 +40,11 @@ public static class GameApp
         return s_options.TryGetValue(engine, out var o) ? o : null;
     }
 
-    public static void RegisterScenes(Engine engine)
+    public static void RegisterScenes(Engine engine, HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Scenes.Register(0, "Showcase", _ => ShowcaseScene.Build(engine));
+        ArgumentNullException.ThrowIfNull(options);
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote });
     }
 
     private static void AttachLogWriters(Engine engine)

@@ -1,5 +1,4 @@
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Physics;
 
 namespace SalonChain.Runtime.Hosting;
 
@@ -53,11 +52,7 @@ public sealed class HostSession
         {
             return;
         }
-        m_player = new ScriptPlayer(engine, m_script)
-        {
-            // Aim at the middle of what can be touched, not at the object's feet.
-            objectWorldPoint = go => go.GetComponentInChildren<Collider>() is { } c ? c.bounds.center : go.transform.position,
-        };
+        m_player = new ScriptPlayer(engine, m_script);
         engine.Log.Info($"Input script {m_script.sourceName}: {m_script.Count} commands");
     }
 
