@@ -53,12 +53,12 @@ public sealed class CurrencyPanelUI : Component
             var canvas = UiKit.ScreenCanvas(engine, currency + "CounterCanvas", parent, 20);
             var pill = UiKit.Image(canvas.transform, currency + "Counter", AnchorPreset.TopCenter, new Vector2(420, 120), position, UiKit.PanelColor, ImageShape.RoundedRectangle, 60f);
             pill.raycastTarget = false;
-            var icon = UiKit.Coin(pill.transform, "Icon", AnchorPreset.MiddleLeft, 96f, new Vector2(62, 0));
+            var icon = UiKit.Coin(pill.transform, "Icon", AnchorPreset.MiddleLeft, 96f, new Vector2(16, 0));
             if (currency != Bindings.Currency.Coin)
             {
                 icon.color = new Color(0.35f, 0.6f, 1f);
             }
-            var amount = UiKit.Label(pill.transform, "Amount", "0", 68f, Color.white, AnchorPreset.StretchAll, new Vector2(-130, 0), new Vector2(55, 0), TextAlign.MiddleLeft, bold: true);
+            var amount = UiKit.Label(pill.transform, "Amount", "0", 68f, Color.white, AnchorPreset.StretchAll, new Vector2(-150, 0), new Vector2(65, 0), TextAlign.MiddleLeft, bold: true);
             amount.outlineColor = UiKit.Ink;
             var panel = pill.gameObject.AddComponent<CurrencyPanelUI>();
             panel.ThisCurrency = currency;

@@ -20,9 +20,10 @@ public sealed class DebugManagerTests : IDisposable
         Boot();
     }
 
-    private void Boot()
+    private void Boot(bool debugBuild = false)
     {
         SingletonRegistry.ResetAll();
+        DebugManager.IsDebugBuild = debugBuild;
         StatsPublisher.Analytics = m_analytics;
         m_engine = new Engine(new EngineOptions { DataDirectory = m_dataDir });
         SingletonRegistry.engine = m_engine;
@@ -103,6 +104,55 @@ public sealed class DebugManagerTests : IDisposable
         debug.TrackHold(false, 1f / 60f);
         debug.TrackHold(true, 2f);                               // a short new hold neither
         Assert.False(debug.IsPanelShown);
+    }
+
+    [Fact]
+    public void The_panel_lists_the_choices_with_the_stored_one_selected_and_its_buttons_work()
+    {
+        m_engine.Prefs.SetString(DebugManager.AB_TEST_RV_OPTIMIZATION, "T1");
+        m_engine.Shutdown();
+        Boot(debugBuild: true);
+        var debug = m_host.GetManager<DebugManager>()!;
+        Assert.NotNull(debug.m_Panel);
+        Assert.False(debug.IsPanelShown);
+
+        m_engine.Input.QueueFingerDown(0, new System.Numerics.Vector2(360, 900));
+        for (var i = 0; i < 200; i++)
+        {
+            m_engine.Tick(1f / 60f);
+        }
+        m_engine.Input.QueueFingerUp(0, new System.Numerics.Vector2(360, 900));
+        m_engine.Tick(1f / 60f);
+        Assert.True(debug.IsPanelShown);
+        Assert.Equal("T1", debug.SelectedOption);
+        Assert.NotNull(m_engine.Ui.FindControl("Option_NONE"));
+
+        Tap("Option_C");
+        Assert.Equal("C", debug.SelectedOption);
+        Tap("ApplyButton");
+        Assert.True(m_engine.quitRequested);
+        Assert.Equal("C", m_engine.Prefs.GetString(DebugManager.AB_TEST_RV_OPTIMIZATION));
+    }
+
+    [Fact]
+    public void Release_builds_have_no_panel_and_no_hold_gesture()
+    {
+        var debug = m_host.GetManager<DebugManager>()!;
+        Assert.Null(debug.m_Panel);
+        debug.TrackHold(true, 5f);
+        Assert.False(debug.IsPanelShown);
+        Assert.False(debug.IsEnabled());
+    }
+
+    private void Tap(string control)
+    {
+        var rect = m_engine.Ui.FindControl(control);
+        Assert.True(rect is not null, control);
+        var at = rect!.screenRect.center;
+        m_engine.Input.QueueFingerDown(1, at);
+        m_engine.Tick(1f / 60f);
+        m_engine.Input.QueueFingerUp(1, at);
+        m_engine.Tick(1f / 60f);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public static class SettingsHud
                 handler.OnClick();
             };
 
-            var card = UiKit.Image(menu.transform, "SettingsPanel", AnchorPreset.TopLeft, new Vector2(600, 520), new Vector2(30, 180), UiKit.CardColor, ImageShape.RoundedRectangle, 36f);
+            var card = UiKit.Image(menu.transform, "SettingsPanel", AnchorPreset.TopLeft, new Vector2(600, 560), new Vector2(30, 180), UiKit.CardColor, ImageShape.RoundedRectangle, 36f);
             card.outlineColor = UiKit.Ink.WithAlpha(0.15f);
             var c = card.transform;
             UiKit.Label(c, "Title", "Settings", 64f, UiKit.Ink, AnchorPreset.TopCenter, new Vector2(560, 100), new Vector2(0, 20), bold: true);
@@ -66,7 +66,7 @@ public static class SettingsHud
                 Sounds()?.PlayAudio(Bindings.Sounds.ButtonPress2);
             };
 
-            UiKit.Button(c, PrivacyButtonName, "Privacy", AnchorPreset.BottomCenter, new Vector2(400, 110), new Vector2(0, -30), UiKit.Muted, () =>
+            UiKit.Button(c, PrivacyButtonName, "Privacy", AnchorPreset.BottomCenter, new Vector2(400, 110), new Vector2(0, -40), UiKit.Muted, () =>
             {
                 Sounds()?.PlayAudio(Bindings.Sounds.ButtonPress);
                 Settings()?.Btn_PrivacyPolicy();

@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using SalonChain.Game.Core;
+using SalonChain.Game.Core.Persistence;
+using SalonChain.Game.Core.Settings;
+using SalonChain.Game.Economy;
+using SalonChain.Game.Platform;
+using SalonChain.Game.Presentation;
+using SalonChain.Game.Presentation.Screens;
+using SalonChain.Game.Tests.Core;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.UI;
+
+namespace SalonChain.Game.Tests.Presentation;
+
+/// <summary>The whole game booted headless, looked at and touched the way a player would.</summary>
+public sealed class GameScreenScenarioTests : IDisposable
+{
+    private readonly CoreTestContext m_ctx = new(publisherReadyDelay: 0.25f);
+
+    public void Dispose() => m_ctx.Dispose();
+
+    private Engine Boot(bool restart = false)
+    {
+        var engine = restart ? m_ctx.Restart() : m_ctx.engine;
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { PublisherReadyDelay = 0.25f });
+        engine.Scenes.LoadScene(0);
+        return engine;
+    }
+
+    private static ScreenManager Screens => VorlanSDK.Instance.GetManager<ScreenManager>()!;
+
+    private static CurrencyManager Currency => VorlanSDK.Instance.GetManager<CurrencyManager>()!;
+
+    /// <summary>Ticks until the loading panel has gone after the game scene's level was built.</summary>
+    private List<float> PlayUntilLoaded()
+    {
+        var fills = new List<float>();
+        m_ctx.TickUntil(() =>
+        {
+            if (Screens.IsLoadingPanelVisible)
+            {
+                fills.Add(Screens.m_LoadingBar!.fillAmount);
+            }
+            return Screens.m_LevelCompleteCalled && !Screens.IsLoadingPanelVisible;
+        });
+        return fills;
+    }
+
+    private void Tap(string controlName)
+    {
+        var control = m_ctx.engine.Ui.FindControl(controlName);
+        Assert.True(control is not null, $"no visible control named {controlName}");
+        var at = control!.screenRect.center;
+        m_ctx.engine.Input.QueueFingerDown(0, at);
+        m_ctx.Tick();
+        m_ctx.engine.Input.QueueFingerUp(0, at);
+        m_ctx.Tick();
+    }
+
+    [Fact]
+    public void The_loading_panel_fills_and_gives_way_to_the_game_screen_with_counter_and_settings()
+    {
+        Boot();
+        var fills = PlayUntilLoaded();
+
+        Assert.Equal(1, m_ctx.engine.Scenes.activeScene.buildIndex);
+        Assert.NotEmpty(fills);
+        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second >= p.First || p.Second == 0f), "the bar never goes back");
+        Assert.True(fills.Max() >= 0.95f);
+        Assert.Equal("0", Currency.m_CoinsUI!.Text);
+        Assert.True(Currency.m_CoinsUI.isActiveAndEnabled);
+        Assert.NotNull(m_ctx.engine.Ui.FindControl(SettingsHud.SettingsButtonName));
+        Assert.Equal(Bindings.GameCanvasScreenTypes.GameScreen, VorlanSDK.Instance.GetManager<UIManager>()!.CurrentScreenType);
+    }
+
+    [Fact]
+    public void Key_C_shows_1B_and_the_coins_are_there_after_a_restart()
+    {
+        Boot();
+        PlayUntilLoaded();
+        m_ctx.engine.Input.QueueKeyDown("C");
+        m_ctx.Tick();
+        Assert.Equal("1B", Currency.m_CoinsUI!.Text);
+
+        m_ctx.engine.Shutdown();
+        Boot(restart: true);
+        PlayUntilLoaded();
+        Assert.Equal("1B", Currency.m_CoinsUI!.Text);
+    }
+
+    [Fact]
+    public void Sound_switched_off_in_the_settings_menu_stays_off_after_a_restart_and_the_next_salon_wipe()
+    {
+        Boot();
+        PlayUntilLoaded();
+        Tap(SettingsHud.SettingsButtonName);
+        Tap(SettingsHud.SoundToggleName);
+        Assert.False(VorlanSDK.Instance.GetManager<SettingsManager>()!.CanPlaySound);
+        var toggle = m_ctx.engine.Ui.FindControl(SettingsHud.SoundToggleName)!;
+        Assert.False(toggle.transform.GetChild(0).gameObject.activeSelf);  // the "off" picture shows
+        Assert.True(toggle.transform.GetChild(1).gameObject.activeSelf);
+
+        VorlanSDK.Instance.GetManager<DBManager>()!.DeleteDB();
+        m_ctx.engine.Shutdown();
+        Boot(restart: true);
+        PlayUntilLoaded();
+        Assert.False(VorlanSDK.Instance.GetManager<SettingsManager>()!.CanPlaySound);
+        Tap(SettingsHud.SettingsButtonName);
+        toggle = m_ctx.engine.Ui.FindControl(SettingsHud.SoundToggleName)!;
+        Assert.True(toggle.transform.GetChild(1).gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_privacy_button_opens_the_in_game_page_and_close_returns()
+    {
+        Boot();
+        PlayUntilLoaded();
+        Tap(SettingsHud.SettingsButtonName);
+        Tap(SettingsHud.PrivacyButtonName);
+        var page = Screens.GetComponentInChildren<PrivacyPage>(includeInactive: true)!;
+        Assert.True(page.IsShown);
+        Assert.Equal(1, ((LocalPublisherService)GamePlatform.Publisher).privacyPageRequests);
+        Tap("CloseButton");
+        Assert.False(page.IsShown);
+    }
+
+    [Fact]
+    public void A_tap_on_the_floor_closes_the_open_settings_menu()
+    {
+        Boot();
+        PlayUntilLoaded();
+        Tap(SettingsHud.SettingsButtonName);
+        Assert.NotNull(m_ctx.engine.Ui.FindControl(SettingsHud.SoundToggleName));
+        m_ctx.engine.Input.QueueFingerDown(0, new Vector2(360, 1000));
+        m_ctx.Tick();
+        m_ctx.engine.Input.QueueFingerUp(0, new Vector2(360, 1000));
+        m_ctx.Tick();
+        Assert.Null(m_ctx.engine.Ui.FindControl(SettingsHud.SoundToggleName));
+    }
+
+    [Fact]
+    public void The_dump_tells_coins_treatment_and_loading_panel()
+    {
+        Boot();
+        m_ctx.TickUntil(() => Screens.IsLoadingPanelVisible);
+        var during = new JsonObject();
+        PresentationDump.ExtendDump(m_ctx.engine, during);
+        Assert.True(during["loadingPanel"]!["visible"]!.GetValue<bool>());
+
+        PlayUntilLoaded();
+        Currency.IncrementCurrencyCountBy(Bindings.Currency.Jewel, 3);
+        var dump = new JsonObject();
+        PresentationDump.ExtendDump(m_ctx.engine, dump);
+        Assert.Equal(0, dump["coins"]!["Coin"]!.GetValue<double>());
+        Assert.Equal(3, dump["coins"]!["Jewel"]!.GetValue<double>());
+        Assert.Equal("C", dump["abTest"]!["treatment"]!.GetValue<string>());
+        Assert.True(dump["abTest"]!["IS_RV_OPTIMIZATION_AB_C"]!.GetValue<bool>());
+        Assert.False(dump["loadingPanel"]!["visible"]!.GetValue<bool>());
+        Assert.Equal(0, dump["loadingPanel"]!["fill"]!.GetValue<double>());
+    }
+}
