@@ -28,7 +28,11 @@ public static class GameApp
         AttachLogWriters(engine);
         engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");
         RegisterScenes(engine, options);
-        StateDump.AddExtension(engine, dump => GameBoot.ExtendDump(engine, dump));
+        StateDump.AddExtension(engine, dump =>
+        {
+            GameBoot.ExtendDump(engine, dump);
+            Presentation.PresentationDump.ExtendDump(engine, dump);
+        });
         engine.Scenes.LoadScene(0);
         return engine;
     }
