@@ -32,7 +32,9 @@ public static class GameApp
         {
             GameBoot.ExtendDump(engine, dump);
             Presentation.PresentationDump.ExtendDump(engine, dump);
+            Salon.SalonDump.ExtendDump(engine, dump);
         });
+        ScriptTargets.Register(engine, FindTapTarget);
         engine.Scenes.LoadScene(0);
         return engine;
     }
@@ -49,6 +51,21 @@ public static class GameApp
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote });
+    }
+
+    /// <summary>Scripts may name a station or worker by its save id: its crate while shown, else itself.</summary>
+    private static GameObject? FindTapTarget(string id)
+    {
+        var scene = BaseGameManager.Instance;
+        if (scene is null)
+        {
+            return null;
+        }
+        if (scene.GetManager<Business.Stations.IBStationManager>()?.FindStation(id) is { } station)
+        {
+            return station.TapTarget();
+        }
+        return scene.GetManager<Business.Employees.IBEmployeeManager>()?.FindEmployee(id)?.TapTarget();
     }
 
     private static void AttachLogWriters(Engine engine)

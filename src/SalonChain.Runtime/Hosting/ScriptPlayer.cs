@@ -194,7 +194,7 @@ public sealed class ScriptPlayer : IInputSource
 
     private Vector2? DefaultObjectPoint(string name)
     {
-        var go = m_engine.Objects.Find(name);
+        var go = ScriptTargets.Resolve(m_engine, name) ?? m_engine.Objects.Find(name);
         var cam = m_engine.Cameras.main;
         if (go is null || cam is null)
         {
