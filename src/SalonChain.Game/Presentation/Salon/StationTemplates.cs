@@ -1,0 +1,206 @@
+using System.Numerics;
+using SalonChain.Game.Business;
+using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Salon.Stations;
+using SalonChain.Runtime.Audio;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Mathematics;
+using SalonChain.Runtime.Particles;
+
+namespace SalonChain.Game.Presentation.Salon;
+
+/// <summary>
+/// Station templates, one per station class, under "Salon/Station/&lt;class&gt;": the station on the root, its
+/// furniture (with the station's animator) as the display object, a crate as the unlock object, the
+/// customer and worker spots, the effects and the sound sources of the class.
+/// </summary>
+public static class StationTemplates
+{
+    public const string KeyPrefix = "Salon/Station/";
+
+    /// <summary>The furniture and service of every station class.</summary>
+    public static readonly IReadOnlyDictionary<Type, (FurnitureKind Kind, IBServiceType Service)> Classes = new Dictionary<Type, (FurnitureKind, IBServiceType)>
+    {
+        [typeof(HairCutStation)] = (FurnitureKind.BarberChair, IBServiceType.HairCut),
+        [typeof(HairTrimmingStation)] = (FurnitureKind.TrimChair, IBServiceType.HairTrim),
+        [typeof(HairColorStation)] = (FurnitureKind.ColourChair, IBServiceType.HairColor),
+        [typeof(HairWashStation)] = (FurnitureKind.WashBasin, IBServiceType.HairWash),
+        [typeof(SwordCutStation)] = (FurnitureKind.SwordStand, IBServiceType.SwordCut),
+        [typeof(HairSpaStation)] = (FurnitureKind.SpaChair, IBServiceType.HairSpa),
+        [typeof(FireCutStation)] = (FurnitureKind.FireChair, IBServiceType.FireCut),
+        [typeof(HairTattooStation)] = (FurnitureKind.TattooChair, IBServiceType.HairTattoo),
+        [typeof(ManicureStation)] = (FurnitureKind.ManicureTable, IBServiceType.Manicure),
+        [typeof(NailPaintStation)] = (FurnitureKind.NailPaintTable, IBServiceType.NailPainting),
+        [typeof(PedicureStation)] = (FurnitureKind.PedicureChair, IBServiceType.Pedicure),
+        [typeof(FacialStation)] = (FurnitureKind.FacialRecliner, IBServiceType.Facial),
+        [typeof(MakeUpStation)] = (FurnitureKind.MakeUpTable, IBServiceType.MakeUp),
+        [typeof(BodyMassageStation)] = (FurnitureKind.MassageBed, IBServiceType.BodyMassage),
+        [typeof(WaxingStation)] = (FurnitureKind.WaxingBed, IBServiceType.Waxing),
+        [typeof(LiceRemovalStation)] = (FurnitureKind.LiceChair, IBServiceType.LiceRemoval),
+        [typeof(AfroCutStation)] = (FurnitureKind.AfroChair, IBServiceType.AfroCut),
+        [typeof(BeardTrimStation)] = (FurnitureKind.BeardChair, IBServiceType.BeardTrim),
+    };
+
+    public static string KeyOf(Type stationClass) => KeyPrefix + stationClass.Name;
+
+    public static string KeyOf<T>() where T : IBStation => KeyOf(typeof(T));
+
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var type in Classes.Keys)
+        {
+            var t = type;
+            engine.Prefabs.Register(KeyOf(t), (e, parent) => Build(e, parent, t));
+        }
+    }
+
+    /// <summary>The furniture's floor boxes of a built station, in world space.</summary>
+    public static IEnumerable<(Vector3 Center, Vector3 Size, float Yaw)> WorldObstacles(GameObject station)
+    {
+        ArgumentNullException.ThrowIfNull(station);
+        if (station.GetComponent<StationFootprint>() is not { } fp)
+        {
+            yield break;
+        }
+        var yaw = Quat.ToEuler(station.transform.rotation).Y;
+        foreach (var (c, s) in fp.Boxes)
+        {
+            yield return (station.transform.TransformPoint(c), s, yaw);
+        }
+    }
+
+    public static GameObject Build(Engine e, Transform? parent, Type stationClass)
+    {
+        if (!Classes.TryGetValue(stationClass, out var info))
+        {
+            throw new ArgumentException($"no furniture for station class {stationClass.Name}", nameof(stationClass));
+        }
+        var root = e.CreateObject(stationClass.Name, parent);
+        var station = (IBStation)root.AddComponent((Component)Activator.CreateInstance(stationClass)!);
+        station.AssociatedService = info.Service;
+        var look = FurnitureBuilder.Build(root.transform, info.Kind);
+        station.DisplayObject = look.Display;
+        station.CustomerPosRotTransform = Prim.Node(root.transform, "CustomerSpot", look.CustomerSpot, new Vector3(0, look.CustomerYaw, 0)).transform;
+        station.EmployeePosRotTransform = Prim.Node(root.transform, "EmployeeSpot", look.EmployeeSpot, new Vector3(0, look.EmployeeYaw, 0)).transform;
+        root.AddComponent<StationFootprint>().Boxes.AddRange(look.Obstacles);
+
+        var crate = FurnitureBuilder.Crate(root.transform, "Crate", "service/" + info.Service);
+        var unlocker = crate.AddComponent<IBStationUnlocker>();
+        unlocker.m_StationToUnlock = station;
+        unlocker.m_Animator = crate.GetComponent<SalonChain.Runtime.Animation.Animator>();
+        crate.SetActive(false);
+        station.UnlockObject = crate;
+
+        Wire(station, look, root.transform);
+        return root;
+    }
+
+    private static AudioSource Source(Transform root, string name, bool loop = false)
+    {
+        var go = Prim.Node(root, name, new Vector3(0, 1f, 0));
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = loop;
+        return source;
+    }
+
+    private static ParticleEmitter Fx(FurnitureLook look, SalonParticles.Loop kind, Vector3? offset = null) =>
+        SalonParticles.Looping(look.Display.transform, kind, look.EffectPoint + (offset ?? Vector3.Zero));
+
+    /// <summary>Hands each station class its animator, effects and sound sources.</summary>
+    private static void Wire(IBStation station, FurnitureLook look, Transform root)
+    {
+        var animator = look.Animator;
+        switch (station)
+        {
+            case ChopChairStation chop:
+                chop.m_Animator = animator;
+                chop.m_HairCutVFX = Fx(look, SalonParticles.Loop.HairClippings);
+                chop.ChopAudioSource = Source(root, "ChopAudio");
+                break;
+            case LiceRemovalStation lice:
+                lice.m_Animator = animator;
+                lice.m_HairCutVFX = Fx(look, SalonParticles.Loop.HairClippings);
+                lice.m_LiceFallVFX = Fx(look, SalonParticles.Loop.LiceFall);
+                var puff = Fx(look, SalonParticles.Loop.Flames, new Vector3(0.25f, 0.1f, 0.1f));
+                puff.rateOverTime = 8;
+                lice.m_FireVFX = puff;
+                lice.ChopAudioSource = Source(root, "ChopAudio");
+                break;
+            case HairTrimmingStation trim:
+                trim.m_Animator = animator;
+                trim.m_TrimVFX = new ParticleEmitter?[]
+                {
+                    Fx(look, SalonParticles.Loop.TrimSpray, new Vector3(-0.18f, 0, 0)),
+                    Fx(look, SalonParticles.Loop.TrimSpray, new Vector3(0.18f, 0, 0)),
+                };
+                trim.m_AudioSource = Source(root, "TrimAudio", loop: true);
+                break;
+            case BeardTrimStation beard:
+                beard.m_Animator = animator;
+                beard.m_TrimVFX = new ParticleEmitter?[] { Fx(look, SalonParticles.Loop.TrimSpray, new Vector3(0, -0.28f, 0.15f)) };
+                beard.m_AudioSource = Source(root, "TrimAudio", loop: true);
+                break;
+            case FireCutStation fire:
+                fire.m_Animator = animator;
+                fire.m_FireVFX = Fx(look, SalonParticles.Loop.Flames, new Vector3(0, 0.12f, 0));
+                fire.m_AudioSource = Source(root, "FireAudio", loop: true);
+                break;
+            case HairColorStation colour:
+                colour.m_Animator = animator;
+                colour.m_AudioSource = Source(root, "SprayAudio", loop: true);
+                break;
+            case HairWashStation wash:
+                wash.m_WashVFX = Fx(look, SalonParticles.Loop.Foam);
+                wash.m_AudioSource = Source(root, "WaterAudio", loop: true);
+                break;
+            case HairSpaStation spa:
+                spa.m_Animator = animator;
+                spa.m_HairCutVFX = Fx(look, SalonParticles.Loop.Steam);
+                spa.m_AudioSource = Source(root, "SteamAudio", loop: true);
+                break;
+            case HairTattooStation tattoo:
+                tattoo.m_Animator = animator;
+                tattoo.m_CutVFX = Fx(look, SalonParticles.Loop.InkDust);
+                tattoo.m_AudioSource = Source(root, "BuzzAudio", loop: true);
+                break;
+            case BodyMassageStation massage:
+                massage.m_HairCutVFX = Fx(look, SalonParticles.Loop.Sparkles);
+                massage.ChopAudioSource = Source(root, "ChopAudio");
+                break;
+            case ManicureStation manicure:
+                manicure.m_HairCutVFX = Fx(look, SalonParticles.Loop.NailDust);
+                manicure.ChopAudioSource = Source(root, "ChopAudio");
+                break;
+            case WaxingStation waxing:
+                waxing.m_HairCutVFX = Fx(look, SalonParticles.Loop.WaxHairs);
+                waxing.ChopAudioSource = Source(root, "ChopAudio");
+                break;
+            case FacialStation facial:
+                facial.m_Animator = animator;
+                facial.m_HairCutVFX = Fx(look, SalonParticles.Loop.Steam);
+                facial.m_AudioSource = Source(root, "FacialAudio", loop: true);
+                break;
+            case MakeUpStation makeUp:
+                makeUp.m_Animator = animator;
+                makeUp.m_HairCutVFX = Fx(look, SalonParticles.Loop.Powder);
+                makeUp.m_AudioSource = Source(root, "BrushAudio", loop: true);
+                break;
+            case NailPaintStation paint:
+                paint.m_HairCutVFX = Fx(look, SalonParticles.Loop.Sparkles);
+                paint.m_AudioSource = Source(root, "BrushAudio", loop: true);
+                break;
+            case PedicureStation pedicure:
+                pedicure.m_HairCutVFX = Fx(look, SalonParticles.Loop.Foam);
+                pedicure.m_AudioSource = Source(root, "WaterAudio", loop: true);
+                break;
+        }
+    }
+}
+
+/// <summary>The floor a station's furniture blocks (station space), for the level's navigation map.</summary>
+public sealed class StationFootprint : Component
+{
+    public List<(Vector3 Center, Vector3 Size)> Boxes { get; } = new();
+}
