@@ -178,4 +178,29 @@ public sealed class InputScriptTests
         Assert.Equal(640f, downs[0].Y, 2);
         Assert.Equal(1, player.skipped);
     }
+
+    [Fact]
+    public void A_registered_target_lookup_answers_before_object_names_and_inactive_answers_fall_through()
+    {
+        using var world = new UiWorld(720, 1280);
+        var cam = world.engine.CreateObject("camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var crate = world.engine.CreateObject("Crate");
+        crate.transform.position = new Vector3(1, 0, 0);
+        var hidden = world.engine.CreateObject("Hidden");
+        hidden.SetActive(false);
+        world.engine.CreateObject("chair-2").transform.position = new Vector3(-1, 0, 0);
+        ScriptTargets.Register(world.engine, id => id switch { "chair-1" => crate, "chair-2" => hidden, _ => null });
+        var downs = new List<Vector2>();
+        world.engine.Input.fingerDown += f => downs.Add(f.screenPosition);
+        _ = new ScriptPlayer(world.engine, InputScript.Parse("at 0 tap-object chair-1\nat 0.5 tap-object chair-2", "s"));
+
+        world.Frames(60);
+
+        Assert.Equal(2, downs.Count);
+        var crateX = cam.WorldToScreenPoint(crate.transform.position).X;
+        var byNameX = cam.WorldToScreenPoint(new Vector3(-1, 0, 0)).X;
+        Assert.Equal(crateX, downs[0].X, 2);
+        Assert.Equal(byNameX, downs[1].X, 2);
+    }
 }

@@ -59,7 +59,10 @@ public static class GameBoot
     };
 
     /// <summary>The scene managers of the game scene, in wake order (the salon's managers join later).</summary>
-    public static IReadOnlyList<Type> SceneManagers { get; } = Array.Empty<Type>();
+    public static IReadOnlyList<Type> SceneManagers { get; } = new[]
+    {
+        typeof(Presentation.Speech.SpeechController),
+    };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
     {

@@ -8,6 +8,7 @@ using SalonChain.Runtime.Persistence;
 using SalonChain.Runtime.Physics;
 using SalonChain.Runtime.Pools;
 using SalonChain.Runtime.Random;
+using SalonChain.Runtime.Rendering;
 using SalonChain.Runtime.Scenes;
 using SalonChain.Runtime.Timing;
 using SalonChain.Runtime.Tweening;
@@ -61,6 +62,7 @@ public sealed class Engine
         Audio = new AudioSystem(this);
         Particles = new ParticleSystemRegistry(this);
         Pools = new PoolManager(this);
+        Rendering = new RenderWorld();
         Prefs = new PreferenceStore(Path.Combine(options.DataDirectory, "prefs.json"), Log);
         SaveFile = new SaveFileStore(options.DataDirectory, Log);
     }
@@ -104,6 +106,9 @@ public sealed class Engine
     public ParticleSystemRegistry Particles { get; }
 
     public PoolManager Pools { get; }
+
+    /// <summary>What the window draws: live renderers, labels, shadows and the light.</summary>
+    public RenderWorld Rendering { get; }
 
     public PreferenceStore Prefs { get; }
 

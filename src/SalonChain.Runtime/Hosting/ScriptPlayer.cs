@@ -49,7 +49,21 @@ public sealed class ScriptPlayer : IInputSource
     /// The world point of an object the default resolver aims at. The transform position unless replaced,
     /// e.g. by the centre of the object's collider bounds.
     /// </summary>
-    public Func<GameObject, Vector3> objectWorldPoint { get; set; } = go => go.transform.position;
+    public Func<GameObject, Vector3> objectWorldPoint { get; set; } = ColliderCentre;
+
+    /// <summary>The centre of the object's first enabled collider (itself or below), else its position.</summary>
+    public static Vector3 ColliderCentre(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        foreach (var c in go.GetComponentsInChildren<SalonChain.Runtime.Physics.Collider>())
+        {
+            if (c.enabled)
+            {
+                return c.bounds.center;
+            }
+        }
+        return go.transform.position;
+    }
 
     /// <summary>Commands started so far.</summary>
     public int played => m_next;
@@ -180,7 +194,7 @@ public sealed class ScriptPlayer : IInputSource
 
     private Vector2? DefaultObjectPoint(string name)
     {
-        var go = m_engine.Objects.Find(name);
+        var go = ScriptTargets.Resolve(m_engine, name) ?? m_engine.Objects.Find(name);
         var cam = m_engine.Cameras.main;
         if (go is null || cam is null)
         {

@@ -18,6 +18,8 @@ public enum MeshShape
 /// <summary>Draws a unit mesh with the object's transform and a flat colour lit by the sun.</summary>
 public sealed class MeshRenderer : Component
 {
+    internal int m_registryIndex = -1;
+
     public MeshShape shape { get; set; } = MeshShape.Cube;
 
     public Color color { get; set; } = Color.white;
@@ -26,4 +28,9 @@ public sealed class MeshRenderer : Component
     public float emission { get; set; }
 
     public bool castShadow { get; set; } = true;
+
+    // The renderer reads the live set from the registry instead of scanning every object.
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }

@@ -185,7 +185,8 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(0, (int)dump["eventsRaised"]![nameof(Bindings.Events.OnGameEnd)]!);
         var hostManagers = dump["managers"]!["host"]!.AsArray().Select(n => (string)n!).ToList();
         Assert.Equal(GameBoot.FrameworkManagers.Select(t => t.Name), hostManagers);
-        Assert.Empty(dump["managers"]!["scene"]!.AsArray());
+        var sceneManagers = dump["managers"]!["scene"]!.AsArray().Select(n => (string)n!).ToList();
+        Assert.Equal(GameBoot.SceneManagers.Select(t => t.Name), sceneManagers);
         Assert.Empty(dump["session"]!["flags"]!.AsArray());
     }
 }

@@ -1,0 +1,59 @@
+using SalonChain.Runtime.Hosting;
+
+namespace SalonChain.Desktop;
+
+/// <summary>The game in a window. Parses the command line and checks for a display before touching Raylib.</summary>
+public static class DesktopProgram
+{
+    public const string NoDisplayMessage =
+        "SalonChain needs a display: run it under a desktop session or `xvfb-run` (see README).";
+
+    public static int Main(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        HostOptions options;
+        HostSession session;
+        try
+        {
+            options = HostOptions.Parse(args, HostKind.Desktop);
+        }
+        catch (HostOptionsException ex)
+        {
+            Console.Error.WriteLine("SalonChain: " + ex.Message);
+            Console.Error.WriteLine(HostOptions.Usage(HostKind.Desktop));
+            return HostOptions.UsageExitCode;
+        }
+        try
+        {
+            session = HostSession.Prepare(options);
+        }
+        catch (HostOptionsException ex)
+        {
+            Console.Error.WriteLine("SalonChain: " + ex.Message);
+            return HostOptions.UsageExitCode;
+        }
+        if (options.showHelp)
+        {
+            Console.WriteLine(HostOptions.Usage(HostKind.Desktop));
+            return 0;
+        }
+        // Opening a window without a display server aborts the whole process inside the native library.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return HostOptions.UsageExitCode;
+        }
+        using var host = new DesktopHost(options, session);
+        return host.Run();
+    }
+
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}

@@ -1,0 +1,115 @@
+using System.Runtime.CompilerServices;
+using SalonChain.Game.Core;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Diagnostics;
+using SalonChain.Runtime.Hosting;
+
+namespace SalonChain.Game;
+
+/// <summary>The one entry point both hosts use: makes the engine, wires the log, registers the scenes, loads scene 0.</summary>
+public static class GameApp
+{
+    public const string LogFileName = "log.txt";
+
+    private static readonly ConditionalWeakTable<Engine, HostOptions> s_options = new();
+
+    /// <summary>Makes the game. A window passes its real size; otherwise --width/--height or 720 × 1280.</summary>
+    public static Engine Create(HostOptions options, int? screenWidth = null, int? screenHeight = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = options.seed,
+            DataDirectory = options.dataDirectory,
+            ScreenWidth = screenWidth ?? options.width ?? 720,
+            ScreenHeight = screenHeight ?? options.height ?? 1280,
+        });
+        s_options.AddOrUpdate(engine, options);
+        AttachLogWriters(engine);
+        engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");
+        RegisterScenes(engine, options);
+        StateDump.AddExtension(engine, dump =>
+        {
+            GameBoot.ExtendDump(engine, dump);
+            Presentation.PresentationDump.ExtendDump(engine, dump);
+            Salon.SalonDump.ExtendDump(engine, dump);
+        });
+        ScriptTargets.Register(engine, FindTapTarget);
+        engine.Scenes.LoadScene(0);
+        return engine;
+    }
+
+    /// <summary>The command line the engine was created with (remote settings, paths).</summary>
+    public static HostOptions? OptionsOf(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return s_options.TryGetValue(engine, out var o) ? o : null;
+    }
+
+    public static void RegisterScenes(Engine engine, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote });
+    }
+
+    /// <summary>Scripts may name a station or worker by its save id: its crate while shown, else itself.</summary>
+    private static GameObject? FindTapTarget(string id)
+    {
+        var scene = BaseGameManager.Instance;
+        if (scene is null)
+        {
+            return null;
+        }
+        if (scene.GetManager<Business.Stations.IBStationManager>()?.FindStation(id) is { } station)
+        {
+            return station.TapTarget();
+        }
+        return scene.GetManager<Business.Employees.IBEmployeeManager>()?.FindEmployee(id)?.TapTarget();
+    }
+
+    private static void AttachLogWriters(Engine engine)
+    {
+        var path = Path.Combine(engine.dataPath, LogFileName);
+        try
+        {
+            // Keep the previous run's log next to the new one.
+            if (File.Exists(path))
+            {
+                File.Move(path, Path.Combine(engine.dataPath, "log.prev.txt"), overwrite: true);
+            }
+            var file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+            engine.Log.AddWriter(file, LogLevel.Info);
+            // Closed when the host shuts the engine down; the object survives scene loads.
+            var keeper = engine.CreateObject("Log File");
+            engine.Scenes.DontDestroyOnLoad(keeper);
+            keeper.AddComponent(new LogFileCloser(file));
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine($"SalonChain: cannot write the log file {path}: {ex.Message}");
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Console.Error.WriteLine($"SalonChain: cannot write the log file {path}: {ex.Message}");
+        }
+        engine.Log.AddWriter(Console.Error, LogLevel.Warning);
+    }
+}
+
+/// <summary>Closes the log file when the application quits.</summary>
+internal sealed class LogFileCloser : Component
+{
+    private readonly StreamWriter m_file;
+
+    public LogFileCloser(StreamWriter file)
+    {
+        m_file = file;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        engine.Log.RemoveWriter(m_file);
+        m_file.Dispose();
+    }
+}

@@ -1,0 +1,83 @@
+using SalonChain.Game;
+using SalonChain.Runtime.Diagnostics;
+using SalonChain.Runtime.Hosting;
+
+namespace SalonChain.Tools;
+
+/// <summary>The headless command line: `run` plays the game without a window on a fixed clock.</summary>
+public static class ToolsProgram
+{
+    private const string Commands = "commands:\n  run [flags]   play the game headless on a fixed clock and print frames per second\n";
+
+    public static int Main(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.WriteLine("usage: SalonChain.Tools COMMAND [flags]\n" + Commands);
+            return args.Length == 0 ? HostOptions.UsageExitCode : 0;
+        }
+        return args[0] switch
+        {
+            "run" => Run(args[1..]),
+            _ => Refuse($"unknown command '{args[0]}'\n" + Commands),
+        };
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine("SalonChain.Tools: " + message);
+        return HostOptions.UsageExitCode;
+    }
+
+    private static int Run(string[] args)
+    {
+        HostOptions options;
+        HostSession session;
+        try
+        {
+            options = HostOptions.Parse(args, HostKind.Headless);
+        }
+        catch (HostOptionsException ex)
+        {
+            return Refuse(ex.Message + "\n" + HostOptions.Usage(HostKind.Headless));
+        }
+        try
+        {
+            session = HostSession.Prepare(options);
+        }
+        catch (HostOptionsException ex)
+        {
+            return Refuse(ex.Message);
+        }
+        if (options.showHelp)
+        {
+            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
+            return 0;
+        }
+
+        var engine = GameApp.Create(options);
+        session.Attach(engine);
+        var summary = HeadlessLoop.Run(engine, options);
+        var dumped = session.Finish(engine);
+        try
+        {
+            engine.Shutdown();
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Exception(ex, "shutdown");
+        }
+
+        foreach (var e in engine.Log.entries.Where(e => e.Level == LogLevel.Error))
+        {
+            Console.WriteLine($"error at frame {e.Frame}: {e.Message}");
+        }
+        Console.WriteLine(summary.Format());
+        if (summary.failed || !dumped)
+        {
+            return 1;
+        }
+        return options.failOnError && engine.Log.Count(LogLevel.Error) > 0 ? 1 : 0;
+    }
+}
