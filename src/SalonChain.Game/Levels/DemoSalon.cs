@@ -133,7 +133,8 @@ public static class DemoSalon
                 IdlePosRot = new PosRot(new Vector3(1.6f, 0, 1.4f), Quat.Euler(0, 180, 0)),
                 UnlockPosRot = new PosRot(new Vector3(1.8f, 0, 1.6f), Quaternion.Identity),
             },
-            ReceptionistUnlockPosRot = new PosRot(desk.EmployeePosRot.Pos, desk.EmployeePosRot.Rot),
+            // The receptionist's crate waits a step behind the desk's worker spot.
+            ReceptionistUnlockPosRot = new PosRot(desk.transform.TransformPoint(new Vector3(0, 0, 1.75f)), desk.EmployeePosRot.Rot),
         };
         employeeManager.m_Placement = placement;
 

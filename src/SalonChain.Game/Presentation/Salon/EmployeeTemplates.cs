@@ -197,27 +197,25 @@ public static class EmployeeTemplates
 
         // Every worker can perform every service, so every model holds every tool.
         var tools = new WorkerTools();
-        {
-            tools.SissorsGO.Add(ToolBuilder.Scissors(rig.GripR));
-            tools.SissorsGO.Add(ToolBuilder.Comb(rig.GripL, SalonPalette.Ink));
-            tools.SwordsGO.Add(ToolBuilder.Sword(rig.GripR));
-            tools.CombsGO.Add(ToolBuilder.Comb(rig.GripR, SalonPalette.Tie));
-            tools.CombsGO.Add(ToolBuilder.Torch(rig.GripL));
-            tools.TattooBladesGO.Add(ToolBuilder.TattooPen(rig.GripR));
-            tools.NailPaintBrushes.Add(ToolBuilder.PolishBrush(rig.GripR));
-            tools.NailPaintBrushes.Add(ToolBuilder.PolishBottle(rig.GripL));
-            tools.ManicureBlades.Add(ToolBuilder.NailFile(rig.GripR));
-            tools.ManicureBlades.Add(ToolBuilder.NailClipper(rig.GripL));
-            tools.MakeupBrushes.Add(ToolBuilder.MakeUpBrush(rig.GripR));
-            tools.MakeupBrushes.Add(ToolBuilder.MakeUpPalette(rig.GripL));
-            tools.Trimmer = ToolBuilder.Trimmer(rig.GripR);
-            tools.WaxTape = ToolBuilder.WaxTape(rig.GripR);
-            tools.SprayCan.Add(ToolBuilder.SprayCan(rig.GripR, out var mist));
-            tools.SprayCan.Add(ToolBuilder.HairDryer(rig.GripL));
-            tools.m_SprayParticles = new ParticleEmitter?[] { mist };
-            tools.LiceEquimentsGO.Add(ToolBuilder.LiceComb(rig.GripR));
-            tools.LiceEquimentsGO.Add(ToolBuilder.Magnifier(rig.GripL));
-        }
+        tools.SissorsGO.Add(ToolBuilder.Scissors(rig.GripR));
+        tools.SissorsGO.Add(ToolBuilder.Comb(rig.GripL, SalonPalette.Ink));
+        tools.SwordsGO.Add(ToolBuilder.Sword(rig.GripR));
+        tools.CombsGO.Add(ToolBuilder.Comb(rig.GripR, SalonPalette.Tie));
+        tools.CombsGO.Add(ToolBuilder.Torch(rig.GripL));
+        tools.TattooBladesGO.Add(ToolBuilder.TattooPen(rig.GripR));
+        tools.NailPaintBrushes.Add(ToolBuilder.PolishBrush(rig.GripR));
+        tools.NailPaintBrushes.Add(ToolBuilder.PolishBottle(rig.GripL));
+        tools.ManicureBlades.Add(ToolBuilder.NailFile(rig.GripR));
+        tools.ManicureBlades.Add(ToolBuilder.NailClipper(rig.GripL));
+        tools.MakeupBrushes.Add(ToolBuilder.MakeUpBrush(rig.GripR));
+        tools.MakeupBrushes.Add(ToolBuilder.MakeUpPalette(rig.GripL));
+        tools.Trimmer = ToolBuilder.Trimmer(rig.GripR);
+        tools.WaxTape = ToolBuilder.WaxTape(rig.GripR);
+        tools.SprayCan.Add(ToolBuilder.SprayCan(rig.GripR, out var mist));
+        tools.SprayCan.Add(ToolBuilder.HairDryer(rig.GripL));
+        tools.m_SprayParticles = new ParticleEmitter?[] { mist };
+        tools.LiceEquimentsGO.Add(ToolBuilder.LiceComb(rig.GripR));
+        tools.LiceEquimentsGO.Add(ToolBuilder.Magnifier(rig.GripL));
         if (type == IBEmployeeType.Player)
         {
             tools.m_Skates.Add(ToolBuilder.Skate(rig.FootL));
