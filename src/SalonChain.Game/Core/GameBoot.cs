@@ -59,10 +59,8 @@ public static class GameBoot
     };
 
     /// <summary>The scene managers of the game scene, in wake order (the salon's managers join later).</summary>
-    public static IReadOnlyList<Type> SceneManagers { get; } = new[]
-    {
-        typeof(Presentation.Speech.SpeechController),
-    };
+    public static IReadOnlyList<Type> SceneManagers { get; } =
+        new[] { typeof(Presentation.Speech.SpeechController) }.Concat(DemoSalon.SceneManagers).ToArray();
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
     {
@@ -86,37 +84,9 @@ public static class GameBoot
 
     private static void BuildGameScene(Engine engine)
     {
-        HostBuilder.CreateSceneRegistry(engine, SceneManagers);
-        BuildSalonFloor(engine);
-        // Looks down at 50° from 34 units away, centred on the floor, so the whole placeholder floor is in view.
-        var pitch = 50f * Mathf.Deg2Rad;
-        var camera = engine.CreateObject("Main Camera");
-        camera.AddComponent<Camera>();
-        camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
-        camera.transform.position = new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * 34f;
-    }
-
-    /// <summary>An empty tiled salon floor: the placeholder until levels build salons.</summary>
-    private static void BuildSalonFloor(Engine engine)
-    {
-        var floor = engine.CreateObject("SalonFloor");
-        const int tiles = 8;
-        const float size = 2f;
-        var light = new Color(0.93f, 0.88f, 0.84f);
-        var dark = new Color(0.84f, 0.76f, 0.72f);
-        for (var x = 0; x < tiles; x++)
-        {
-            for (var z = 0; z < tiles; z++)
-            {
-                var tile = engine.CreateObject($"Tile_{x}_{z}", floor.transform);
-                tile.transform.localPosition = new Vector3((x - (tiles - 1) / 2f) * size, 0, (z - (tiles - 1) / 2f) * size);
-                tile.transform.localScale = new Vector3(size, 1, size);
-                var renderer = tile.AddComponent<MeshRenderer>();
-                renderer.shape = MeshShape.Plane;
-                renderer.color = (x + z) % 2 == 0 ? light : dark;
-                renderer.castShadow = false;
-            }
-        }
+        // Until salons are built from content, the game scene is the hand-made demo salon.
+        HostBuilder.CreateSceneRegistry(engine, SceneManagers, DemoSalon.Configure);
+        DemoSalon.Build(engine);
     }
 
     /// <summary>Adds the framework core's part of the state dump.</summary>
