@@ -67,7 +67,8 @@ public static class Poses
                 p.HipsHeight = 0.62f;
                 p.Hips = new Vector3(-48, 0, 0);
                 p.Legs(-42, 60);
-                p.Arms(-62, 14, -40);
+                // Along the reclined body, hands folded over the belly.
+                p.Arms(-14, 12, -58);
                 p.Head = new Vector3(-18, 0, 0);
                 break;
             case "Massage":
