@@ -247,7 +247,7 @@ public static class DemoSalon
     private static Camera BuildCamera(Engine engine, Transform parent, Transform center)
     {
         var pitch = 52f;
-        var distance = 16.5f;
+        var distance = 18.5f;
         var offset = new Vector3(0, MathF.Sin(pitch * Mathf.Deg2Rad), -MathF.Cos(pitch * Mathf.Deg2Rad)) * distance;
         var go = engine.CreateObject("Main Camera", parent);
         var camera = go.AddComponent<Camera>();
