@@ -1,0 +1,57 @@
+using SalonChain.Game.Core;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Diagnostics;
+using SalonChain.Runtime.Hosting;
+
+namespace SalonChain.Game.Tests;
+
+/// <summary>The whole game booted as a host boots it, played through scripted taps.</summary>
+public sealed class WholeGameTests
+{
+    private const string OpenEveryCrate =
+        "at 5 tap-object HairCut1\nat 40 tap-object Stylist1\nat 50 tap-object HairWash1\n" +
+        "at 60 tap-object HairCut2\nat 70 tap-object Receptionist1\n";
+
+    private static (string Dump, Engine Engine) Play(int seed, float gameSeconds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "SalonChainWholeGame-" + Guid.NewGuid().ToString("N"));
+        SingletonRegistry.ResetAll();
+        try
+        {
+            var options = HostOptions.Parse(new[] { "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir }, HostKind.Headless);
+            var engine = GameApp.Create(options);
+            _ = new ScriptPlayer(engine, InputScript.Parse(OpenEveryCrate, "crates"));
+            while (engine.Time.time < gameSeconds)
+            {
+                engine.Tick(1f / 30f);
+            }
+            var dump = StateDump.Build(engine).ToJsonString();
+            engine.Shutdown();
+            return (dump, engine);
+        }
+        finally
+        {
+            SingletonRegistry.ResetAll();
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_and_taps_give_the_same_salon_and_customers_get_served()
+    {
+        var (first, engine) = Play(seed: 7, gameSeconds: 240);
+        var (second, _) = Play(seed: 7, gameSeconds: 240);
+
+        Assert.Equal(first, second);
+        var state = System.Text.Json.Nodes.JsonNode.Parse(first)!;
+        Assert.True((double)state["coinsEarned"]! > 0);
+        Assert.All(state["stations"]!.AsArray(), s => Assert.Equal("AVAILABLE", (string)s!["availability"]!));
+        Assert.Equal(0, engine.Log.Count(LogLevel.Error));
+    }
+}
