@@ -7,15 +7,22 @@ namespace SalonChain.Desktop;
 /// <summary>One GPU copy of each unit mesh, built at start and shared by every renderer.</summary>
 internal sealed class MeshLibrary : IDisposable
 {
+    /// <summary>Parts smaller than this on screen (pixels across) are drawn with the coarse meshes.</summary>
+    public const float CoarseBelowPixels = 28f;
+
     private readonly Mesh[] m_meshes;
+    private readonly Mesh[] m_coarse;
 
     public MeshLibrary()
     {
         var shapes = Enum.GetValues<MeshShape>();
         m_meshes = new Mesh[shapes.Length];
+        m_coarse = new Mesh[shapes.Length];
         foreach (var shape in shapes)
         {
             m_meshes[(int)shape] = Upload(UnitMeshes.Build(shape));
+            // Eyes, ears and hair tufts are a few pixels wide: a tenth of the triangles looks the same there.
+            m_coarse[(int)shape] = Upload(UnitMeshes.Build(shape, 8));
         }
         // The blob shadow disc: a flat cylinder is enough.
         shadowDisc = Upload(UnitMeshes.Build(MeshShape.Cylinder, 20));
@@ -24,6 +31,8 @@ internal sealed class MeshLibrary : IDisposable
     public Mesh shadowDisc { get; }
 
     public Mesh this[MeshShape shape] => m_meshes[(int)shape];
+
+    public Mesh Coarse(MeshShape shape) => m_coarse[(int)shape];
 
     private static Mesh Upload(MeshData data)
     {
@@ -42,7 +51,7 @@ internal sealed class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in m_meshes)
+        foreach (var m in m_meshes.Concat(m_coarse))
         {
             Raylib.UnloadMesh(m);
         }

@@ -55,6 +55,8 @@ internal sealed class SceneRenderer : IDisposable
         """;
 
     private readonly MeshLibrary m_meshes = new();
+    private Vector3 m_eye;
+    private float m_pixelsPerUnitAtOne = 1f;
     private readonly Fonts m_fonts;
     private Shader m_shader;
     private Material m_material;
@@ -113,6 +115,8 @@ internal sealed class SceneRenderer : IDisposable
         SetVec3(m_locView, cam3D.Position);
 
         Rlgl.SetClipPlanes(main?.nearClipPlane ?? 0.1f, main?.farClipPlane ?? 500f);
+        m_eye = cam3D.Position;
+        m_pixelsPerUnitAtOne = engine.Screen.height / (2f * MathF.Tan(cam3D.FovY * MathF.PI / 360f));
         Raylib.BeginMode3D(cam3D);
 
         m_transparent.Clear();
@@ -148,8 +152,13 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOne(MeshRenderer r)
     {
         SetColor(r.color.ToVector4(), r.emission);
-        var model = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
-        Raylib.DrawMesh(m_meshes[r.shape], m_material, model);
+        var world = r.transform.localToWorldMatrix;
+        // Rough on-screen size: the longest axis of the unit cube after the transform, over the distance.
+        var extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        var distance = MathF.Max(0.01f, Vector3.Distance(world.Translation, m_eye));
+        var mesh = extent * m_pixelsPerUnitAtOne / distance < MeshLibrary.CoarseBelowPixels ? m_meshes.Coarse(r.shape) : m_meshes[r.shape];
+        Raylib.DrawMesh(mesh, m_material, Matrix4x4.Transpose(world));
         drawCalls++;
     }
 
