@@ -63,7 +63,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
     /// <summary>Arrival tolerance in world units.</summary>
     public float m_MinDistance = 1.5f;
 
-    private ScheduledJob? m_DestinationCheck;
+    private readonly ArrivalCheck m_DestinationCheck = new();
     private Coroutine? m_ActionBarRoutine;
 
     public Document StateDoc { get; private set; } = new();
@@ -239,32 +239,10 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
     public void StartDestinationCheck()
     {
         StateDoc.HasReachedDestination = false;
-        m_DestinationCheck?.Cancel();
-        m_DestinationCheck = InvokeRepeating(DestinationCheck, 0.5f, 0.5f);
+        m_DestinationCheck.Start(this, () => Agent, () => m_MinDistance, () => StateDoc.HasReachedDestination = true);
     }
 
-    public void EndDestinationCheck()
-    {
-        m_DestinationCheck?.Cancel();
-        m_DestinationCheck = null;
-    }
-
-    private void DestinationCheck()
-    {
-        if (Agent is null)
-        {
-            StateDoc.HasReachedDestination = true;
-            return;
-        }
-        if (Agent.pathPending)
-        {
-            return;
-        }
-        if (Agent.remainingDistance <= m_MinDistance)
-        {
-            StateDoc.HasReachedDestination = true;
-        }
-    }
+    public void EndDestinationCheck() => m_DestinationCheck.Stop();
 
     public void PositionUpdated(QueueSystem queueSystem, PosRot newPosRot) => MoveTo(newPosRot, null);
 

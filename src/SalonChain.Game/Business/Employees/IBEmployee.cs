@@ -52,7 +52,7 @@ public abstract class IBEmployee : IStateBehaviour<IBEmployee>, IIBComponent
     public Vector3 IdlePosition;
 
     private IBAvailabilityState m_CurrentAvailability = IBAvailabilityState.NONE;
-    private ScheduledJob? m_DestinationCheck;
+    private readonly ArrivalCheck m_DestinationCheck = new();
     private Coroutine? m_TurnRoutine;
 
     public Document StateDoc { get; private set; } = new();
@@ -178,32 +178,10 @@ public abstract class IBEmployee : IStateBehaviour<IBEmployee>, IIBComponent
     public void StartDestinationCheck()
     {
         StateDoc.HasReachedDestination = false;
-        m_DestinationCheck?.Cancel();
-        m_DestinationCheck = InvokeRepeating(DestinationCheck, 0.5f, 0.5f);
+        m_DestinationCheck.Start(this, () => Agent, () => ArrivalTolerance, () => StateDoc.HasReachedDestination = true);
     }
 
-    public void EndDestinationCheck()
-    {
-        m_DestinationCheck?.Cancel();
-        m_DestinationCheck = null;
-    }
-
-    private void DestinationCheck()
-    {
-        if (Agent is null)
-        {
-            StateDoc.HasReachedDestination = true;
-            return;
-        }
-        if (Agent.pathPending)
-        {
-            return;
-        }
-        if (Agent.remainingDistance <= ArrivalTolerance)
-        {
-            StateDoc.HasReachedDestination = true;
-        }
-    }
+    public void EndDestinationCheck() => m_DestinationCheck.Stop();
 
     // ---- helpers for the states ----
 
