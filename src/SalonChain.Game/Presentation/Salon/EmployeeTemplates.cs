@@ -11,66 +11,6 @@ using SalonChain.Runtime.Physics;
 
 namespace SalonChain.Game.Presentation.Salon;
 
-/// <summary>The tools of one worker model, with the employee's field names.</summary>
-public sealed class WorkerTools
-{
-    public List<GameObject> SissorsGO = new();
-    public List<GameObject> SwordsGO = new();
-    public List<GameObject> CombsGO = new();
-    public List<GameObject> TattooBladesGO = new();
-    public List<GameObject> NailPaintBrushes = new();
-    public List<GameObject> ManicureBlades = new();
-    public List<GameObject> MakeupBrushes = new();
-    public GameObject? Trimmer;
-    public GameObject? WaxTape;
-    public List<GameObject> SprayCan = new();
-    public List<GameObject> LiceEquimentsGO = new();
-    public ParticleEmitter?[] m_SprayParticles = Array.Empty<ParticleEmitter?>();
-    public List<GameObject> m_Skates = new();
-
-    /// <summary>Every tool object (hidden until a service shows it).</summary>
-    public IEnumerable<GameObject> All() =>
-        SissorsGO.Concat(SwordsGO).Concat(CombsGO).Concat(TattooBladesGO).Concat(NailPaintBrushes).Concat(ManicureBlades)
-            .Concat(MakeupBrushes).Concat(SprayCan).Concat(LiceEquimentsGO).Concat(m_Skates)
-            .Concat(new[] { Trimmer, WaxTape }.OfType<GameObject>());
-
-    public void CopyTo(SalonEmployee e)
-    {
-        ArgumentNullException.ThrowIfNull(e);
-        e.SissorsGO = SissorsGO;
-        e.SwordsGO = SwordsGO;
-        e.CombsGO = CombsGO;
-        e.TattooBladesGO = TattooBladesGO;
-        e.NailPaintBrushes = NailPaintBrushes;
-        e.ManicureBlades = ManicureBlades;
-        e.MakeupBrushes = MakeupBrushes;
-        e.Trimmer = Trimmer;
-        e.WaxTape = WaxTape;
-        e.SprayCan = SprayCan;
-        e.LiceEquimentsGO = LiceEquimentsGO;
-        e.m_SprayParticles = m_SprayParticles;
-        e.m_Skates = m_Skates;
-    }
-
-    public void CopyTo(SalonPlayerReferences r)
-    {
-        ArgumentNullException.ThrowIfNull(r);
-        r.SissorsGO = SissorsGO;
-        r.SwordsGO = SwordsGO;
-        r.CombsGO = CombsGO;
-        r.TattooBladesGO = TattooBladesGO;
-        r.NailPaintBrushes = NailPaintBrushes;
-        r.ManicureBlades = ManicureBlades;
-        r.MakeupBrushes = MakeupBrushes;
-        r.Trimmer = Trimmer;
-        r.WaxTape = WaxTape;
-        r.SprayCan = SprayCan;
-        r.LiceEquimentsGO = LiceEquimentsGO;
-        r.m_SprayParticles = m_SprayParticles;
-        r.m_Skates = m_Skates;
-    }
-}
-
 /// <summary>
 /// Worker templates: stylists (uniform with apron), receptionists (blazer and headset) and the player
 /// character (bright top and cap; a second golden model for instant service), each holding the tools of
@@ -126,15 +66,13 @@ public static class EmployeeTemplates
             player.m_NewPlayerReferences = fresh.References;
             fresh.Body.SetActive(false);
             employee.m_SalonPlayer = player;
-            employee.Animator = old.Animator;
-            old.Tools.CopyTo(employee);
+            Equip(employee, old.References);
             employee.m_PlayerChangeFX = BuildChangeFx(agentGo.transform);
         }
         else
         {
             var model = BuildModel(agentGo, "Model", style, hair, type, newLook: false);
-            employee.Animator = model.Animator;
-            model.Tools.CopyTo(employee);
+            Equip(employee, model.References);
         }
 
         var bar = agentGo.AddComponent<ActionProgressBar>();
@@ -150,7 +88,14 @@ public static class EmployeeTemplates
         return root;
     }
 
-    private sealed record Model(GameObject Body, Animator Animator, WorkerTools Tools, SalonPlayerReferences? References);
+    private sealed record Model(GameObject Body, SalonPlayerReferences References);
+
+    /// <summary>The worker takes the model's animator, tools and skates.</summary>
+    private static void Equip(SalonEmployee employee, SalonPlayerReferences references)
+    {
+        employee.UpdateCharacterReferences(references);
+        employee.m_Skates = references.m_Skates;
+    }
 
     private static Model BuildModel(GameObject agent, string name, BodyStyle style, Color hair, IBEmployeeType type, bool newLook)
     {
@@ -196,7 +141,9 @@ public static class EmployeeTemplates
         }
 
         // Every worker can perform every service, so every model holds every tool.
-        var tools = new WorkerTools();
+        // The player's two models keep these for the instant-service swap; other workers read them once.
+        var tools = body.AddComponent<SalonPlayerReferences>();
+        tools.Animator = animator;
         tools.SissorsGO.Add(ToolBuilder.Scissors(rig.GripR));
         tools.SissorsGO.Add(ToolBuilder.Comb(rig.GripL, SalonPalette.Ink));
         tools.SwordsGO.Add(ToolBuilder.Sword(rig.GripR));
@@ -222,14 +169,7 @@ public static class EmployeeTemplates
             tools.m_Skates.Add(ToolBuilder.Skate(rig.FootR));
         }
 
-        SalonPlayerReferences? references = null;
-        if (type == IBEmployeeType.Player)
-        {
-            references = body.AddComponent<SalonPlayerReferences>();
-            references.Animator = animator;
-            tools.CopyTo(references);
-        }
-        return new Model(body, animator, tools, references);
+        return new Model(body, tools);
     }
 
     private static string PickStyle(Engine e, string[] styles) => styles[e.Random.Next(styles.Length)];
