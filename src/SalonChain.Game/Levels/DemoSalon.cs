@@ -222,13 +222,20 @@ public static class DemoSalon
         {
             var zone = engine.CreateObject(name, parent).AddComponent<IBStationZone>();
             zone.StationsInZone.AddRange(stations);
-            zone.SetIdleUpgradeSystem(new SimpleZoneUpgradeSystem(name, () => upgrades)
+            var display = name == "HairCutZone" ? "Hair Cut" : "Hair Wash";
+            var so = new Progression.Zones.IdleUpgradeZoneSO
             {
-                BaseIncome = income,
-                IncomeStep = 0,
-                ServiceTimeUpgrade = serviceTime,
-            });
-            zone.Init();
+                UniqueZoneName = display,
+                MaxLevel = 25,
+                UpgradeMilestones = new[] { 5, 10, 20 },
+                PricingSO = new Progression.Zones.PricingSO
+                {
+                    m_FirstLevelIncome = (float)income, m_StartingIncome = (float)income, m_IncomeGrowthValue = 1.1f,
+                    m_FirstLevelCost = 20, m_StartingCost = 30, m_CostGrowthValue = 1.25f, m_SkipTwoLevelsForIncome = true,
+                },
+            };
+            Progression.Zones.ZoneUpgradeBuilder.Attach(zone, so, serviceTime, serviceTime + 1);
+            zone.Init(new Progression.Zones.ZoneInfo(display), so);
             return zone;
         });
     }

@@ -67,6 +67,12 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
     /// <summary>Makes one more milestone star (the builder supplies it; markers are made as the zone needs them).</summary>
     public Func<Transform, IdleUpgradeMilestoneUI>? MilestoneMarkerFactory;
 
+    /// <summary>Draws the zone's picture under the icon image (the builder supplies it).</summary>
+    public Action<Transform, string>? ZoneIconPainter;
+
+    /// <summary>The picture name the zone shows.</summary>
+    public string? ZoneIconName { get; private set; }
+
     private EventManager? m_EventManager;
     private CurrencyManager? m_CurrencyManager;
     private IdleUpgradeSystem? m_IdleUpgradeZone;
@@ -198,12 +204,22 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
     {
         ArgumentNullException.ThrowIfNull(idleUpgradeZone);
         m_IdleUpgradeZone = idleUpgradeZone;
-        if (m_ZoneIconImage is not null)
+        ZoneIconName = idleUpgradeZone.GetIcon() ?? DefaultIconName(idleUpgradeZone.IncomeMultiplierUpgrade);
+        if (m_ZoneIconImage is not null && ZoneIconPainter is not null)
         {
-            m_ZoneIconImage.sprite = idleUpgradeZone.GetIcon() ?? "STAR";
+            ZoneIconPainter(m_ZoneIconImage.transform, ZoneIconName);
         }
         BuildMarkers();
         UpdatePanelDataForZone();
+    }
+
+    /// <summary>"service/HairCut" for HAIR_CUT_PROFIT_MULTIPLIER: the service the income upgrade belongs to.</summary>
+    public static string DefaultIconName(Upgrades.IBUpgrade incomeUpgrade)
+    {
+        var name = incomeUpgrade.ToString();
+        var cut = name.IndexOf("_PROFIT_MULTIPLIER", StringComparison.Ordinal);
+        var words = (cut > 0 ? name[..cut] : name).Split('_', StringSplitOptions.RemoveEmptyEntries);
+        return "service/" + string.Concat(words.Select(w => w[..1] + w[1..].ToLowerInvariant()));
     }
 
     private double Balance => m_CurrencyManager?.GetCurrencyCount(Bindings.Currency.Coin) ?? 0d;

@@ -183,5 +183,21 @@ public sealed class IdleUpgradeSystem : Component, IZoneUpgradeSystem
 
     public bool HasReachedMaxLevel() => CurrentLevel >= MaxLevel;
 
-    public string? GetIcon() => m_IdleUpgradeZoneSO?.ZoneIcon ?? m_IBUpgradeManager?.IconForUpgrade(m_IncomeMultiplierUpgrade);
+    /// <summary>The zone's own icon, else the income upgrade's; null when neither is configured.</summary>
+    public string? GetIcon()
+    {
+        if (m_IdleUpgradeZoneSO?.ZoneIcon is { } icon)
+        {
+            return icon;
+        }
+        try
+        {
+            return m_IBUpgradeManager?.IconForUpgrade(m_IncomeMultiplierUpgrade);
+        }
+        catch (KeyNotFoundException)
+        {
+            // A catalogue without icons still gets a panel: the panel falls back to the service's picture.
+            return null;
+        }
+    }
 }

@@ -20,12 +20,12 @@ namespace SalonChain.Game.Progression.Zones;
 public static class ZoneUpgradeBuilder
 {
     /// <summary>Metres per UI unit of the opened panel: large enough to read in the smallest window.</summary>
-    public const float PanelWorldSize = 0.0135f;
+    public const float PanelWorldSize = 0.0105f;
 
     public const float ButtonWorldSize = 0.011f;
 
     /// <summary>Default heights over the zone (the level builder may move the canvases).</summary>
-    public const float PanelHeight = 3.4f;
+    public const float PanelHeight = 2.6f;
 
     public const float ButtonHeight = 2.7f;
 
@@ -97,7 +97,7 @@ public static class ZoneUpgradeBuilder
         image.shape = ImageShape.Circle;
         image.outlineColor = Color.white;
         image.outlineWidth = 8f;
-        var arrow = UiKit.Image(button.transform, "Arrow", AnchorPreset.MiddleCenter, new Vector2(92, 92), new Vector2(0, -4), Color.white, ImageShape.Rectangle);
+        var arrow = UiKit.Image(button.transform, "Arrow", AnchorPreset.MiddleCenter, new Vector2(92, 92), new Vector2(0, -4), Color.white, ImageShape.Sprite);
         arrow.sprite = "ARROW_UP";
         arrow.raycastTarget = false;
         panel.m_ButtonCanvas = canvas;
@@ -140,14 +140,12 @@ public static class ZoneUpgradeBuilder
 
         var close = UiKit.Button(c, "Close", "", AnchorPreset.TopRight, new Vector2(76, 76), new Vector2(18, -18), UiKit.Accent, panel.HandleCloseBtnClick);
         close.GetComponent<UiImage>()!.shape = ImageShape.Circle;
-        var x = UiKit.Image(close.transform, "X", AnchorPreset.MiddleCenter, new Vector2(40, 40), Vector2.Zero, Color.white, ImageShape.Rectangle);
+        var x = UiKit.Image(close.transform, "X", AnchorPreset.MiddleCenter, new Vector2(40, 40), Vector2.Zero, Color.white, ImageShape.Sprite);
         x.sprite = "CLOSE";
         x.raycastTarget = false;
 
         var iconBack = UiKit.Image(c, "IconBack", AnchorPreset.TopLeft, new Vector2(112, 112), new Vector2(30, 28), UiKit.Accent.WithAlpha(0.2f), ImageShape.Circle);
         iconBack.raycastTarget = false;
-        var icon = UiKit.Image(iconBack.transform, "Icon", AnchorPreset.MiddleCenter, new Vector2(76, 76), Vector2.Zero, UiKit.Accent, ImageShape.Rectangle);
-        icon.raycastTarget = false;
         var name = UiKit.Label(c, "Name", "", 54, UiKit.Ink, AnchorPreset.TopLeft, new Vector2(400, 62), new Vector2(160, 30), TextAlign.MiddleLeft, bold: true);
         var level = UiKit.Label(c, "Level", "", 44, UiKit.Accent, AnchorPreset.TopLeft, new Vector2(400, 52), new Vector2(160, 88), TextAlign.MiddleLeft, bold: true);
 
@@ -168,7 +166,7 @@ public static class ZoneUpgradeBuilder
         x2.outlineColor = UiKit.Ink.WithAlpha(0.6f);
 
         // What one service takes and pays.
-        var clock = UiKit.Image(c, "Clock", AnchorPreset.TopLeft, new Vector2(56, 56), new Vector2(48, 282), UiKit.Ink, ImageShape.Rectangle);
+        var clock = UiKit.Image(c, "Clock", AnchorPreset.TopLeft, new Vector2(56, 56), new Vector2(48, 282), UiKit.Ink, ImageShape.Sprite);
         clock.sprite = "CLOCK";
         clock.raycastTarget = false;
         var timer = UiKit.Label(c, "Timer", "", 48, UiKit.Ink, AnchorPreset.TopLeft, new Vector2(200, 60), new Vector2(114, 280), TextAlign.MiddleLeft, bold: true);
@@ -180,7 +178,7 @@ public static class ZoneUpgradeBuilder
         var buyImage = buy.GetComponent<UiImage>()!;
         buyImage.cornerRadius = 36f;
         buy.disabledTint = new Color(0.62f, 0.6f, 0.64f, 1f);
-        var arrow = UiKit.Image(buy.transform, "Arrow", AnchorPreset.MiddleLeft, new Vector2(70, 70), new Vector2(22, 0), Color.white, ImageShape.Rectangle);
+        var arrow = UiKit.Image(buy.transform, "Arrow", AnchorPreset.MiddleLeft, new Vector2(70, 70), new Vector2(22, 0), Color.white, ImageShape.Sprite);
         arrow.sprite = "ARROW_UP";
         arrow.raycastTarget = false;
         UiKit.Coin(buy.transform, "Coin", AnchorPreset.MiddleLeft, 48, new Vector2(104, 0));
@@ -190,7 +188,7 @@ public static class ZoneUpgradeBuilder
         var offer = UiKit.Element(c, "FreeUpgrade", AnchorPreset.BottomLeft, new Vector2(230, 124), new Vector2(28, -28));
         var rv = UiKit.Button(offer.transform, "VideoButton", "", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Video);
         rv.GetComponent<UiImage>()!.cornerRadius = 36f;
-        var play = UiKit.Image(rv.transform, "Play", AnchorPreset.MiddleLeft, new Vector2(44, 44), new Vector2(16, 0), Color.white, ImageShape.Rectangle);
+        var play = UiKit.Image(rv.transform, "Play", AnchorPreset.MiddleLeft, new Vector2(44, 44), new Vector2(16, 0), Color.white, ImageShape.Sprite);
         play.sprite = "ARROW";
         play.raycastTarget = false;
         var rvCaption = UiKit.Label(rv.transform, "Caption", "FREE", 42, Color.white, AnchorPreset.MiddleLeft, new Vector2(160, 100), new Vector2(64, 0), TextAlign.MiddleCenter, bold: true);
@@ -208,7 +206,8 @@ public static class ZoneUpgradeBuilder
 
         panel.m_PanelCanvas = canvas;
         panel.m_PanelParent = root.gameObject;
-        panel.m_ZoneIconImage = icon;
+        panel.m_ZoneIconImage = iconBack;
+        panel.ZoneIconPainter = (holder, iconName) => ServiceIcons.Draw(holder, iconName, 84f);
         panel.m_NameText = name;
         panel.m_LevelText = level;
         panel.m_MilestoneUIParent = stars.transform;
@@ -242,10 +241,10 @@ public static class ZoneUpgradeBuilder
     private static IdleUpgradeMilestoneUI Marker(Transform parent)
     {
         var rt = UiKit.Element(parent, "Star", AnchorPreset.MiddleCenter, new Vector2(56, 56), Vector2.Zero);
-        var off = UiKit.Image(rt.transform, "InActive", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, StarOff, ImageShape.Rectangle);
+        var off = UiKit.Image(rt.transform, "InActive", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, StarOff, ImageShape.Sprite);
         off.sprite = "STAR";
         off.raycastTarget = false;
-        var on = UiKit.Image(rt.transform, "Active", AnchorPreset.StretchAll, new Vector2(-6, -6), Vector2.Zero, UiKit.Gold, ImageShape.Rectangle);
+        var on = UiKit.Image(rt.transform, "Active", AnchorPreset.StretchAll, new Vector2(-6, -6), Vector2.Zero, UiKit.Gold, ImageShape.Sprite);
         on.sprite = "STAR";
         on.raycastTarget = false;
         var marker = rt.gameObject.AddComponent<IdleUpgradeMilestoneUI>();
