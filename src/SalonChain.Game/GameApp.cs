@@ -35,6 +35,9 @@ public static class GameApp
             Salon.SalonDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
+        var quitKey = engine.CreateObject("Quit Key");
+        engine.Scenes.DontDestroyOnLoad(quitKey);
+        quitKey.AddComponent<QuitKey>();
         engine.Scenes.LoadScene(0);
         return engine;
     }
@@ -111,5 +114,23 @@ internal sealed class LogFileCloser : Component
     {
         engine.Log.RemoveWriter(m_file);
         m_file.Dispose();
+    }
+}
+
+/// <summary>
+/// Esc quits the game. It is read from the game's input, not from the window, so a scripted key quits
+/// exactly as a pressed one does, in every host.
+/// </summary>
+public sealed class QuitKey : Component
+{
+    public const string Key = "Escape";
+
+    protected override void Update()
+    {
+        if (engine.Input.GetKeyDown(Key))
+        {
+            engine.Log.Info("Esc pressed: quitting");
+            engine.Quit();
+        }
     }
 }
