@@ -65,14 +65,43 @@ public sealed class StartupTests : IDisposable
     {
         var engine = Boot(readyDelay: 3f);
 
-        m_ctx!.TickUntil(() => Screens.IsLoadingPanelVisible);
+        m_ctx!.TickUntil(() => Screens.m_ShoudlShowProgress);
         Assert.InRange(engine.Time.time, 1.49f, 1.52f);
         Assert.Equal(VorlanGameInitializer.Phase.PreSwitched, Initializer.CurrentPhase);
+        Assert.True(Screens.IsLoadingPanelVisible);
 
         var switchAt = TickUntilSwitching();
         Assert.Equal(0f, Initializer.TransitionDelayUsed);
         Assert.InRange(switchAt, 3.0, 3.04);
         Assert.Equal(0.3f, Screens.Bar.floor);
+    }
+
+    [Theory]
+    [InlineData(0.2f)]      // ready early: the switch waits out the transition time
+    [InlineData(3f)]        // slow: the early panel's progress starts at 1.5 s
+    public void The_loading_panel_shows_from_the_first_frame_and_the_coin_counter_only_with_the_level(float readyDelay)
+    {
+        var engine = Boot(readyDelay);
+        var counter = VorlanSDK.Instance.GetManager<CurrencyManager>()!.m_CoinsUI!.gameObject;
+        var panel = Screens.m_LoadingPanel!;
+        var frames = 0;
+        m_ctx!.TickUntil(() =>
+        {
+            frames++;
+            var built = VorlanSDK.Instance.Controller is not null;
+            if (!built)
+            {
+                Assert.True(panel.activeInHierarchy, $"no loading panel at frame {frames}");
+                Assert.False(counter.activeInHierarchy, $"coin counter on the boot screen at frame {frames}");
+            }
+            return built;
+        }, maxFrames: 600);
+
+        Assert.True(counter.activeInHierarchy);                            // shown with the level
+        Assert.True(panel.activeInHierarchy);                              // which the bar still covers
+        m_ctx.TickUntil(() => !panel.activeInHierarchy, maxFrames: 120);
+        Assert.True(counter.activeInHierarchy);
+        Assert.Equal(1, engine.Scenes.activeScene.buildIndex);
     }
 
     [Fact]
