@@ -190,7 +190,6 @@ public sealed class PayoutPopup : Component
         {
             Group.alpha = 1f;
         }
-        SalonParticles.Play(engine, Bindings.Particles.MoneyBlast, transform.position);
         m_Sequence?.Kill();
         var group = Group;
         var seq = engine.Tweens.Sequence().SetTarget(transform);
