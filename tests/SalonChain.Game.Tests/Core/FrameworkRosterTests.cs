@@ -214,4 +214,26 @@ public sealed class FrameworkRosterTests : IDisposable
         Assert.Equal(40, controller.CurrencyCollectedInLevel);
         Assert.Equal(13, db.GetPayload(IdleArcadeController.DB_KEY, new IdleArcadeController.Payload()).CurrentLevelNumber);
     }
+
+    [Fact]
+    public void The_global_pool_hands_out_objects_under_itself_takes_them_back_and_refuses_unknown_pools()
+    {
+        engine.Prefabs.Register("test-bill", (e, parent) => e.CreateObject("Bill", parent));
+        HostBuilder.CreateHost(engine, new[] { typeof(GlobalPoolManager) }, c =>
+        {
+            if (c is GlobalPoolManager p)
+            {
+                p.m_PoolTemplates["MoneyBill"] = "test-bill";
+            }
+        });
+        var pools = VorlanSDK.Instance.GetManager<GlobalPoolManager>()!;
+
+        var bill = pools.GetItemFromPool("MoneyBill");
+        Assert.True(bill.activeSelf);
+        Assert.Same(pools.transform, bill.transform.parent);
+        pools.ReturnItemToPool("MoneyBill", bill);
+        Assert.False(bill.activeSelf);
+        Assert.Same(bill, pools.GetItemFromPool("MoneyBill"));
+        Assert.Throws<KeyNotFoundException>(() => pools.GetItemFromPool("Lotion"));
+    }
 }
