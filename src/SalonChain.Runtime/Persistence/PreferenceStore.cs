@@ -338,7 +338,7 @@ public sealed class PreferenceStore
             }
             else
             {
-                m_log.Error($"{name}: dropped the entry '{key ?? "(no key)"}' ({problem}); {copy}");
+                m_log.Error($"{name}: dropped the entry {(key is null ? "(no key)" : $"'{key}'")} ({problem}); {copy}");
             }
         }
     }

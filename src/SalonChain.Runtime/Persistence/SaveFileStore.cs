@@ -117,7 +117,16 @@ public sealed class SaveFileStore
             return defaultValue;
         }
         var drops = new List<PayloadValidator.Drop>();
-        node = PayloadValidator.Clean(node, typeof(T), s_json, drops);
+        try
+        {
+            node = PayloadValidator.Clean(node, typeof(T), s_json, drops);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // A name twice in one object, say: the value as a whole makes no sense.
+            drops.Add(new PayloadValidator.Drop([], ex.Message));
+            node = null;
+        }
         if (drops.Count > 0)
         {
             node = Salvage(key, typeof(T), s, node, drops);
@@ -174,6 +183,10 @@ public sealed class SaveFileStore
             {
                 cleaned = from.DeepClone();
                 m_log.Error($"{name}: save key '{key}' was bad ({drop.Problem}); took it from the backup{copy}");
+            }
+            else if (drop.Path.Count == 0)
+            {
+                m_log.Warning($"save key '{key}' in '{s.path}' does not hold a {type.Name} ({drop.Problem}); returning the default{copy}");
             }
             else
             {
