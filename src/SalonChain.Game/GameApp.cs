@@ -35,6 +35,7 @@ public static class GameApp
             Salon.SalonDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
+        Presentation.Screens.SaveProblemBanner.AddTo(engine);
         engine.Scenes.LoadScene(0);
         return engine;
     }
