@@ -15,6 +15,7 @@ using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Particles;
 using SalonChain.Runtime.Physics;
 using SalonChain.Runtime.Tweening;
+using SalonChain.Runtime.UI;
 
 namespace SalonChain.Game.Tests.Visuals;
 
@@ -312,21 +313,23 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void The_progress_bar_billboard_follows_the_bar()
+    public void The_progress_bar_over_a_head_shows_its_fill_while_shown()
     {
         var e = engine.Prefabs.Instantiate(EmployeeTemplates.Stylist).GetComponent<SalonEmployee>()!;
         m_clock.Run(0.1);
         var bar = e.ActionProgressBar!;
-        var view = bar.GetComponent<ProgressBarView>()!;
-        Assert.False(view.CanvasObject!.activeSelf);
+        var view = bar.m_View!;
+        Assert.Equal(CanvasRenderMode.World, view.GetComponent<Canvas>()!.renderMode);
+        Assert.False(view.activeSelf);
         bar.Show();
-        bar.SetValue(0f);
-        bar.FillTo(1f, 2f, bar.Hide);
+        bar.SetProgressTo(0f);
+        bar.ProgressTo(1f, 2f, bar.Hide);
         m_clock.Run(1.0);
-        Assert.True(view.CanvasObject.activeSelf);
-        Assert.InRange(view.Fill!.fillAmount, 0.4f, 0.6f);
+        Assert.True(view.activeInHierarchy);
+        Assert.InRange(bar.m_FillImage!.fillAmount, 0.4f, 0.6f);
         m_clock.Run(1.1);
-        Assert.False(view.CanvasObject.activeSelf);
+        Assert.False(view.activeSelf);
+        Assert.Equal(1f, bar.m_FillImage.fillAmount);
     }
 
     [Fact]
