@@ -35,6 +35,7 @@ public static class GameApp
             Salon.SalonDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
+        Presentation.Screens.SaveProblemBanner.AddTo(engine);
         var quitKey = engine.CreateObject("Quit Key");
         engine.Scenes.DontDestroyOnLoad(quitKey);
         quitKey.AddComponent<QuitKey>();

@@ -278,8 +278,9 @@ public sealed class StartupTests : IDisposable
             new[]
             {
                 "DBManager", "EventManager", "SessionManager", "CurrencyManager", "SettingsManager", "HapticManager",
-                "SoundManager", "ScreenManager", "UIManager", "TimeManager", "ABTestManager", "DebugManager",
-                "GameLevelManager", "VorlanGameInitializer",
+                "SoundManager", "ParticleManager", "PaletteManager", "GlobalPoolManager", "ScreenManager", "UIManager",
+                "TimeManager", "ABTestManager", "DebugManager", "AdsManager", "UpgradeManager", "GameLevelManager",
+                "VorlanGameInitializer",
             },
             dump["managers"]!["host"]!.AsArray().Select(n => (string)n!));
         Assert.Equal(ExpectedSceneManagers, dump["managers"]!["scene"]!.AsArray().Select(n => (string)n!));
