@@ -1,4 +1,4 @@
-namespace SalonChain.Game.Levels;
+namespace SalonChain.Game.Core;
 
 /// <summary>
 /// A salon level's configuration, handed to every scene manager with the level-loaded event. For now it

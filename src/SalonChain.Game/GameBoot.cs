@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
@@ -15,7 +16,7 @@ using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Rendering;
 
-namespace SalonChain.Game.Core;
+namespace SalonChain.Game;
 
 /// <summary>What a host passes to the game at start.</summary>
 public sealed class GameLaunchSettings
