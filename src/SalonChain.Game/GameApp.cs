@@ -35,6 +35,7 @@ public static class GameApp
             GameBoot.ExtendDump(engine, dump);
             Presentation.PresentationDump.ExtendDump(engine, dump);
             Salon.SalonDump.ExtendDump(engine, dump);
+            Levels.LevelDump.ExtendDump(dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         engine.Scenes.LoadScene(0);
