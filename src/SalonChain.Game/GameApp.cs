@@ -38,6 +38,7 @@ public static class GameApp
             Levels.LevelDump.ExtendDump(dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
+        Presentation.Screens.SaveProblemBanner.AddTo(engine);
         engine.Scenes.LoadScene(0);
         return engine;
     }

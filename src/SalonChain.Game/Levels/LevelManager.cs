@@ -155,7 +155,7 @@ public sealed class LevelManager : Component, IManager
         m_DBManager?.SetPayload(DB_KEY, m_Payload);
         if (engine.FindObjectOfType<Runtime.Cameras.Camera>() is { } cam)
         {
-            SalonParticles.Play(engine, Bindings.Particles.Confetti, cam.transform.position + cam.transform.forward * 6f);
+            BusinessServices.Framework<Presentation.Effects.ParticleManager>()?.PlayParticle(Bindings.Particles.Confetti, cam.transform.position + cam.transform.forward * 6f);
         }
         m_EventManager?.TriggerEvent(Bindings.Events.OnGameReadyForCustomer, null);
         BusinessServices.Framework<HapticManager>()?.PlayHaptic(Platform.HapticPreset.MediumImpact);
