@@ -138,7 +138,7 @@ public sealed class StartupTests : IDisposable
         Assert.False(Screens.IsLoadingPanelVisible);
         Assert.Same(VorlanSDK.Instance.GetManager<GameLevelManager>(), VorlanSDK.Instance.Controller);
         Assert.Equal(new[] { "started 1" }, ((LocalPublisherService)GamePlatform.Publisher).levelNotifications);
-        Assert.NotNull(engine.Objects.Find("DemoSalon"));
+        Assert.NotNull(engine.Objects.Find("Level"));
     }
 
     [Fact]
@@ -262,7 +262,7 @@ public sealed class StartupTests : IDisposable
     private static readonly string[] ExpectedSceneManagers =
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
-        "IBTouchController", "SalonManager",
+        "IBTouchController", "SalonManager", "LevelManager",
     };
 
     [Fact]

@@ -224,16 +224,18 @@ public sealed class GameScreenScenarioTests : IDisposable
         Boot();
         PlayUntilLoaded();
         var stations = SalonChain.Game.Core.GameManager.Instance!.GetManager<SalonChain.Game.Business.Stations.IBStationManager>()!;
-        var chair = stations.FindStation("HairCut1")!;
-        var closed = chair.CurrentAvailabilityState();
+        var chair = stations.FindStation("Hair1")!;
         m_ctx.TickUntil(() => m_ctx.engine.Time.time >= 5f);          // the salon takes taps
+        PlayScript("tap-ui OpenShopButton");                              // the first chair's crate shows
+        var closed = chair.CurrentAvailabilityState();
+        Assert.Equal(SalonChain.Game.Business.IBAvailabilityState.AVAILABLE_FOR_UNLOCK, closed);
 
         Tap(SettingsHud.SettingsButtonName);
-        PlayScript("tap-object HairCut1");
+        PlayScript("tap-object Hair1");
         Assert.False(SettingsOwner.IsPopupShown);                         // the tap closed the popup...
         Assert.Equal(closed, chair.CurrentAvailabilityState());           // ...and did not reach the crate
 
-        PlayScript("tap-object HairCut1");
+        PlayScript("tap-object Hair1");
         Assert.NotEqual(closed, chair.CurrentAvailabilityState());
     }
 
