@@ -126,7 +126,7 @@ internal sealed class DesktopHost : IDisposable
         while (true)
         {
             watch.Restart();
-            if (Raylib.WindowShouldClose() || engine.quitRequested || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose() || engine.quitRequested)
             {
                 break;
             }

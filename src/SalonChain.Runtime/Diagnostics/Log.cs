@@ -21,6 +21,14 @@ public sealed class Log
     private readonly List<(LogLevel Min, TextWriter Writer)> m_writers = new();
     private readonly int[] m_counts = new int[4];
 
+    // What was logged before any writer was attached (the stores load their files that early), replayed to
+    // each writer as it is attached so start-up problems reach the log file and the console too.
+    private readonly List<LogEntry> m_early = new();
+    private bool m_hadWriter;
+
+    /// <summary>How many entries from before the first writer are kept for replay.</summary>
+    public const int EarlyCapacity = 1000;
+
     public Log(Func<(long Frame, double RealTime)>? clock = null)
     {
         m_clock = clock ?? (() => (0, 0));
@@ -39,6 +47,14 @@ public sealed class Log
     {
         ArgumentNullException.ThrowIfNull(writer);
         m_writers.Add((minimum, writer));
+        m_hadWriter = true;
+        foreach (var e in m_early)
+        {
+            if (e.Level >= minimum)
+            {
+                WriteLine(writer, e.Level, e.Message);
+            }
+        }
     }
 
     public void RemoveWriter(TextWriter writer) => m_writers.RemoveAll(w => ReferenceEquals(w.Writer, writer));
@@ -67,25 +83,34 @@ public sealed class Log
         {
             m_entries.RemoveFirst();
         }
+        if (!m_hadWriter && m_early.Count < EarlyCapacity)
+        {
+            m_early.Add(entry);
+        }
         foreach (var (min, w) in m_writers)
         {
             if (level >= min)
             {
-                try
-                {
-                    w.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
-                    w.Flush();
-                }
-                catch (IOException)
-                {
-                    // A broken console or full disk must not stop the game.
-                }
-                catch (ObjectDisposedException)
-                {
-                }
+                WriteLine(w, level, message);
             }
         }
         logged?.Invoke(entry);
+    }
+
+    private static void WriteLine(TextWriter w, LogLevel level, string message)
+    {
+        try
+        {
+            w.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
+            w.Flush();
+        }
+        catch (IOException)
+        {
+            // A broken console or full disk must not stop the game.
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     public bool Contains(string fragment, LogLevel? level = null) =>

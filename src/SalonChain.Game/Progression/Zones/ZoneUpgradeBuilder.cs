@@ -22,7 +22,7 @@ public static class ZoneUpgradeBuilder
     /// <summary>Metres per UI unit of the opened panel: large enough to read in the smallest window.</summary>
     public const float PanelWorldSize = 0.0105f;
 
-    public const float ButtonWorldSize = 0.011f;
+    public const float ButtonWorldSize = 0.0085f;
 
     /// <summary>Default heights over the zone (the level builder may move the canvases).</summary>
     public const float PanelHeight = 2.6f;
@@ -33,6 +33,8 @@ public static class ZoneUpgradeBuilder
 
     private static readonly Color Good = Color.FromHex("#4CC26A");
     private static readonly Color Video = Color.FromHex("#8E5CE0");
+    private static readonly Color BarBack = new(0.16f, 0.13f, 0.2f, 0.85f);
+    private static readonly Color BarFill = Color.FromHex("#7FD37A");
     private static readonly Color StarOff = new(0.78f, 0.75f, 0.82f);
 
     public static IdleUpgradeSystem Attach(IBStationZone zone, IdleUpgradeZoneSO upgradeZoneSO, IBUpgrade timeUpgrade, IBUpgrade multiplierUpgrade)
@@ -84,6 +86,7 @@ public static class ZoneUpgradeBuilder
         var canvas = UiKit.WorldCanvas(parent.gameObject.engine, name, parent, Vector3.Zero, size, worldSize);
         canvas.transform.position = position;
         canvas.raycastEnabled = true;
+        canvas.keepOnScreen = true;
         // Over the salon's own bubbles and bars.
         canvas.sortingOrder = 20;
         return canvas;
@@ -151,9 +154,9 @@ public static class ZoneUpgradeBuilder
 
         // Milestone bar: stars above a bar that fills towards the next milestone, and the x2 badge at its end.
         var stars = UiKit.Element(c, "Milestones", AnchorPreset.TopCenter, new Vector2(460, 56), new Vector2(-40, 160));
-        var barBack = UiKit.Image(c, "Bar", AnchorPreset.TopCenter, new Vector2(460, 40), new Vector2(-40, 226), WorldWidgets.BarBack, ImageShape.RoundedRectangle, 20);
+        var barBack = UiKit.Image(c, "Bar", AnchorPreset.TopCenter, new Vector2(460, 40), new Vector2(-40, 226), BarBack, ImageShape.RoundedRectangle, 20);
         barBack.raycastTarget = false;
-        var fill = UiKit.Image(barBack.transform, "Fill", AnchorPreset.StretchAll, new Vector2(-12, -12), Vector2.Zero, WorldWidgets.BarFill, ImageShape.RoundedRectangle, 14);
+        var fill = UiKit.Image(barBack.transform, "Fill", AnchorPreset.StretchAll, new Vector2(-12, -12), Vector2.Zero, BarFill, ImageShape.RoundedRectangle, 14);
         fill.raycastTarget = false;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
