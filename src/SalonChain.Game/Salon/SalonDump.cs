@@ -65,6 +65,9 @@ public static class SalonDump
             ["unlockCost"] = t.GetCostForUnlock(),
             ["income"] = Math.Round(t.GetIncomeForCurrentLevel(), 4),
             ["panelOpen"] = t.m_IdleUpgradePanel?.IsOpen ?? false,
+            ["upgradeButtonShown"] = t.m_IdleUpgradePanel?.m_ButtonCanvas?.gameObject.activeInHierarchy ?? false,
+            ["unlockButtonShown"] = t.m_IdleUpgradePanel?.m_UnlockZoneCanvas?.gameObject.activeInHierarchy ?? false,
+            ["gameStarted"] = t.m_IdleUpgradePanel?.HasGameStarted ?? false,
         }).ToArray());
 
         dump["requestQueues"] = salon is null ? null : new JsonObject

@@ -80,8 +80,8 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// World canvases only: while the canvas's anchor is in view, slide the canvas sideways and up or down
-    /// just enough that all of it stays inside the window (a panel over a station at the edge of the view
-    /// stays readable).
+    /// just enough that all of it is inside the window (a panel over a station at the edge of the view stays
+    /// readable).
     /// </summary>
     public bool keepOnScreen
     {

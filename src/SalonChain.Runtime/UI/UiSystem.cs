@@ -534,7 +534,8 @@ public sealed class UiSystem
         var pv = rt.pivot;
         local = new Rect(-pv.X * sizeDelta.X, -pv.Y * sizeDelta.Y, sizeDelta.X, sizeDelta.Y);
         xf = new UiXf(new Vector2(k * lossy.X, k * lossy.Y), new Vector2(p.X, p.Y));
-        // Only a canvas whose anchor is in view is pulled in; one over a place off screen stays with it.
+        // Only a canvas whose anchor is in view is pulled in: one over a place off screen stays there rather
+        // than sliding in over whatever is at the edge.
         if (canvas.keepOnScreen && p.X >= 0 && p.X <= screen.width && p.Y >= 0 && p.Y <= screen.height)
         {
             var r = xf.Apply(local);
