@@ -177,6 +177,8 @@ public sealed class Engine
         FlushDestroys();
         Prefs.EndOfFrame();
         Scenes.EndOfFrame();
+        // Scene loads destroy too; registries let go of everything destroyed before the frame ends.
+        Objects.EndOfFrame();
         endOfFrame?.Invoke();
     }
 
