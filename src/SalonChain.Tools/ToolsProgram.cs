@@ -42,6 +42,11 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message + "\n" + HostOptions.Usage(HostKind.Headless));
         }
+        if (options.showHelp)
+        {
+            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
+            return 0;
+        }
         try
         {
             session = HostSession.Prepare(options);
@@ -50,15 +55,15 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message);
         }
-        if (options.showHelp)
-        {
-            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
-            return 0;
-        }
 
+        using var signals = QuitSignals.Listen();
         var engine = GameApp.Create(options);
         session.Attach(engine);
-        var summary = HeadlessLoop.Run(engine, options);
+        var summary = HeadlessLoop.Run(engine, options, stopRequested: () => signals.requested);
+        if (signals.signal is { } signal)
+        {
+            engine.Log.Info($"Quitting on {signal}");
+        }
         var dumped = session.Finish(engine);
         try
         {

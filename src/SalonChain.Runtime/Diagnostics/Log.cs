@@ -20,6 +20,7 @@ public sealed class Log
     private readonly LinkedList<LogEntry> m_entries = new();
     private readonly List<(LogLevel Min, TextWriter Writer)> m_writers = new();
     private readonly int[] m_counts = new int[4];
+    private readonly HashSet<TextWriter> m_failedWriters = new(ReferenceEqualityComparer.Instance);
 
     public Log(Func<(long Frame, double RealTime)>? clock = null)
     {
@@ -67,7 +68,8 @@ public sealed class Log
         {
             m_entries.RemoveFirst();
         }
-        foreach (var (min, w) in m_writers)
+        List<(TextWriter Writer, string Reason)>? failed = null;
+        foreach (var (min, w) in m_writers.ToArray())
         {
             if (level >= min)
             {
@@ -76,17 +78,32 @@ public sealed class Log
                     w.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
                     w.Flush();
                 }
-                catch (IOException)
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
-                    // A broken console or full disk must not stop the game.
-                }
-                catch (ObjectDisposedException)
-                {
+                    // A broken console or full disk must not stop the game; say so once per writer.
+                    if (m_failedWriters.Add(w))
+                    {
+                        (failed ??= new()).Add((w, ex.Message));
+                    }
                 }
             }
         }
         logged?.Invoke(entry);
+        if (failed is not null)
+        {
+            foreach (var (w, reason) in failed)
+            {
+                Write(LogLevel.Warning, $"log: cannot write to {WriterName(w)} ({reason}); its later lines may be lost");
+            }
+        }
     }
+
+    private static string WriterName(TextWriter w) => w switch
+    {
+        StreamWriter { BaseStream: FileStream fs } => fs.Name,
+        _ when ReferenceEquals(w, Console.Error) => "the console",
+        _ => "a log writer",
+    };
 
     public bool Contains(string fragment, LogLevel? level = null) =>
         m_entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));
