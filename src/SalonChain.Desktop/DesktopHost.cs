@@ -133,7 +133,7 @@ internal sealed class DesktopHost : IDisposable
                 engine.Log.Info($"Quitting on {signal}");
                 break;
             }
-            if (Raylib.WindowShouldClose() || engine.quitRequested || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose() || engine.quitRequested)
             {
                 break;
             }

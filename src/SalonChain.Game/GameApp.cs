@@ -35,6 +35,10 @@ public static class GameApp
             Salon.SalonDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
+        Presentation.Screens.SaveProblemBanner.AddTo(engine);
+        var quitKey = engine.CreateObject("Quit Key");
+        engine.Scenes.DontDestroyOnLoad(quitKey);
+        quitKey.AddComponent<QuitKey>();
         engine.Scenes.LoadScene(0);
         return engine;
     }
@@ -118,6 +122,24 @@ internal sealed class LogFileCloser : Component
         {
             // Lines still buffered are lost (a full disk); the quit goes on.
             engine.Log.Warning($"log: could not close {GameApp.LogFileName} ({ex.Message}); its last lines may be lost");
+        }
+    }
+}
+
+/// <summary>
+/// Esc quits the game. It is read from the game's input, not from the window, so a scripted key quits
+/// exactly as a pressed one does, in every host.
+/// </summary>
+public sealed class QuitKey : Component
+{
+    public const string Key = "Escape";
+
+    protected override void Update()
+    {
+        if (engine.Input.GetKeyDown(Key))
+        {
+            engine.Log.Info("Esc pressed: quitting");
+            engine.Quit();
         }
     }
 }

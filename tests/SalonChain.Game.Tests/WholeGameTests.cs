@@ -54,4 +54,43 @@ public sealed class WholeGameTests
         Assert.All(state["stations"]!.AsArray(), s => Assert.Equal("AVAILABLE", (string)s!["availability"]!));
         Assert.Equal(0, engine.Log.Count(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData("at 2 key Escape\n", true)]
+    [InlineData("at 2 key escape\n", true)]               // key names ignore case
+    [InlineData("at 2 key Space\n", false)]
+    public void A_scripted_Escape_quits_the_game_as_the_real_key_does(string script, bool quits)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "SalonChainQuitKey-" + Guid.NewGuid().ToString("N"));
+        SingletonRegistry.ResetAll();
+        try
+        {
+            var options = HostOptions.Parse(new[] { "--data-dir", dir, "--frames", "600" }, HostKind.Headless);
+            var engine = GameApp.Create(options);
+            _ = new ScriptPlayer(engine, InputScript.Parse(script, "keys"));
+            var summary = HeadlessLoop.Run(engine, options);
+            engine.Shutdown();
+
+            Assert.Equal(quits, engine.quitRequested);
+            if (quits)
+            {
+                Assert.InRange(summary.frames, 120, 123);              // the frame the key went down, at 2 s
+            }
+            else
+            {
+                Assert.Equal(600, summary.frames);
+            }
+        }
+        finally
+        {
+            SingletonRegistry.ResetAll();
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

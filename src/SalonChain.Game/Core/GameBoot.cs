@@ -8,8 +8,11 @@ using SalonChain.Game.Levels;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Audio;
+using SalonChain.Game.Presentation.Effects;
 using SalonChain.Game.Presentation.Screens;
+using SalonChain.Game.Progression.Ads;
 using SalonChain.Game.Progression.Analytics;
+using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
@@ -38,7 +41,8 @@ public static class GameBoot
 
     /// <summary>
     /// The framework managers in initialisation order: the payload store before every manager that reads a
-    /// payload, the event bus before its subscribers, the start-up manager last.
+    /// payload, the event bus before its subscribers, the rewarded-video service before the start-up manager
+    /// (it subscribes to the start-up manager's ready event), the start-up manager last.
     /// </summary>
     public static IReadOnlyList<Type> FrameworkManagers { get; } = new[]
     {
@@ -49,11 +53,16 @@ public static class GameBoot
         typeof(SettingsManager),
         typeof(HapticManager),
         typeof(SoundManager),
+        typeof(ParticleManager),
+        typeof(PaletteManager),
+        typeof(GlobalPoolManager),
         typeof(ScreenManager),
         typeof(UIManager),
         typeof(TimeManager),
         typeof(ABTestManager),
         typeof(DebugManager),
+        typeof(AdsManager),
+        typeof(UpgradeManager),
         typeof(GameLevelManager),
         typeof(VorlanGameInitializer),
     };

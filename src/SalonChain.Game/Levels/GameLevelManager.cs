@@ -1,6 +1,7 @@
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
+using SalonChain.Game.Economy;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation.Screens;
 using SalonChain.Runtime.Core;
@@ -97,6 +98,7 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
         CurrentLevelConfig = new HCLevelConfig { LevelNumber = CurrentLevelNumber, LevelName = "Salon " + CurrentLevelNumber };
         LevelsBuilt++;
         VorlanSDK.Instance.Controller = this;
+        VorlanSDK.Instance.GetManager<CurrencyManager>()?.ShowCurrencyUI();
         m_EventManager?.TriggerEvent(Bindings.Events.OnLevelLoaded, CurrentLevelConfig);
         m_ScreenManager?.LevelLoadComplete();
     }

@@ -122,6 +122,12 @@ public sealed class Engine
     /// <summary>Raised after components were told of a focus change.</summary>
     public event Action<bool>? applicationFocusChanged;
 
+    /// <summary>
+    /// Raised at the end of each frame just before the preference store writes its changes, so a save file
+    /// that must agree with them (what coins paid for) reaches the disk first.
+    /// </summary>
+    public event Action? beforePreferencesSaved;
+
     /// <summary>Called at the very end of each frame, after destroys and scene loads.</summary>
     public event Action? endOfFrame;
 
@@ -175,6 +181,7 @@ public sealed class Engine
         Cameras.LateTick();
 
         FlushDestroys();
+        beforePreferencesSaved?.Invoke();
         Prefs.EndOfFrame();
         Scenes.EndOfFrame();
         // Scene loads destroy too; registries let go of everything destroyed before the frame ends.

@@ -135,7 +135,8 @@ public sealed class IBUpgradeManager : Component, IManager
         {
             payload.UpgradeConfigDict[upgrade] = next;
         }
-        Save();
+        // Bought with coins: on disk in the same frame as the balance.
+        m_DBManager?.SetPayloadAndCommit(DB_KEY, payload);
         OnUpgradeDone?.Invoke(upgrade, next);
         StatsPublisher.PublishUpgradeUsed(m_CurrentLevelNumber, AnalyticsText(upgrade, value));
     }
