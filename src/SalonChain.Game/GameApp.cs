@@ -23,6 +23,7 @@ public static class GameApp
             DataDirectory = options.dataDirectory,
             ScreenWidth = screenWidth ?? options.width ?? 720,
             ScreenHeight = screenHeight ?? options.height ?? 1280,
+            ClockOffsetHours = options.clockOffsetHours,
         });
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
@@ -33,9 +34,11 @@ public static class GameApp
             GameBoot.ExtendDump(engine, dump);
             Presentation.PresentationDump.ExtendDump(engine, dump);
             Salon.SalonDump.ExtendDump(engine, dump);
+            Progression.Ads.AdsDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
+        Presentation.Screens.RewardedVideoOverlay.AddTo(engine);
         engine.Scenes.LoadScene(0);
         return engine;
     }
@@ -51,7 +54,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote });
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, AutoCloseVideos = options.kind != HostKind.Desktop });
     }
 
     /// <summary>Scripts may name a station or worker by its save id: its crate while shown, else itself.</summary>

@@ -25,6 +25,9 @@ public sealed class GameLaunchSettings
 
     /// <summary>Real seconds until the local publisher reports ready; null: settings.json or its default.</summary>
     public float? PublisherReadyDelay { get; init; }
+
+    /// <summary>Rewarded videos close by themselves at the end (no player to tap their close button).</summary>
+    public bool AutoCloseVideos { get; init; } = true;
 }
 
 /// <summary>
@@ -55,19 +58,20 @@ public static class GameBoot
         typeof(ABTestManager),
         typeof(DebugManager),
         typeof(GameLevelManager),
+        typeof(Progression.Ads.AdsManager),
         typeof(VorlanGameInitializer),
     };
 
     /// <summary>The scene managers of the game scene, in wake order (the salon's managers join later).</summary>
     public static IReadOnlyList<Type> SceneManagers { get; } =
-        new[] { typeof(Presentation.Speech.SpeechController) }.Concat(DemoSalon.SceneManagers).ToArray();
+        new[] { typeof(Presentation.Speech.SpeechController) }.Concat(DemoSalon.SceneManagers).Append(typeof(OfflineIncomeStandIn)).ToArray();
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
-        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay);
+        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay, settings.AutoCloseVideos);
         engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine));
         engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine));
     }

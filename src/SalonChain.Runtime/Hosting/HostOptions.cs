@@ -42,7 +42,7 @@ public sealed class HostOptions
     public const float DefaultDelta = 1f / 60f;
 
     private static readonly string[] s_common =
-        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--help" };
+        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--clock-offset", "--help" };
 
     private static readonly string[] s_desktopOnly =
         { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
@@ -95,6 +95,9 @@ public sealed class HostOptions
     public bool msaa { get; private set; }
 
     public bool showHelp { get; private set; }
+
+    /// <summary>Hours the game's calendar clock runs ahead of the system's (offline income can be tried out).</summary>
+    public double clockOffsetHours { get; private set; }
 
     /// <summary>Remote settings given as --remote KEY=VALUE (the last one given for a key wins).</summary>
     public IReadOnlyDictionary<string, string> remote => m_remote;
@@ -266,6 +269,13 @@ public sealed class HostOptions
             case "--msaa":
                 msaa = OnOff(flag, value);
                 break;
+            case "--clock-offset":
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 1e6)
+                {
+                    throw new HostOptionsException($"--clock-offset needs a number of hours (at most 1000000 either way), not '{value}'");
+                }
+                clockOffsetHours = hours;
+                break;
             case "--remote":
                 var eq = value.IndexOf('=', StringComparison.Ordinal);
                 if (eq <= 0)
@@ -322,6 +332,7 @@ public sealed class HostOptions
               --dump-state PATH     write the game state as JSON when the run ends
               --remote KEY=VALUE    a remote setting for the game (repeatable)
               --width W --height H  screen size in pixels
+              --clock-offset H      run the calendar clock H hours ahead (try out offline income)
             """;
         return kind == HostKind.Desktop
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """
