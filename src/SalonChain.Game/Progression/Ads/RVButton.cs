@@ -228,18 +228,9 @@ public sealed class RVButton : Component
             return;
         }
         m_Answered = true;
-        if (rewarded)
-        {
-            m_RVLoading?.SetActive(false);
-            if (m_ThisButton is not null)
-            {
-                m_ThisButton.interactable = true;
-            }
-        }
-        else
-        {
-            ShowAvailability(m_AdsManager?.IsRVAvailable ?? false);
-        }
+        // Ready or loading as the network is now: the video just shown is used up, so a button left on
+        // screen waits for the next one instead of offering a video that is not there.
+        ShowAvailability(m_AdsManager?.IsRVAvailable ?? false);
         m_OnRVClosed?.Invoke(rewarded);
     }
 
