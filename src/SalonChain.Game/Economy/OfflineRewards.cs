@@ -172,6 +172,8 @@ public sealed class OfflineRewards : Component
 
     public void Show()
     {
+        m_Paid = false;
+        Granted = 0;
         m_PriceTM!.text = LargeNumberCalculator.FormatNumber(m_TotalReward);
         m_RewardCanvas!.gameObject.SetActive(true);
         m_PanelUI!.SetActive(true);
