@@ -309,18 +309,18 @@ public sealed class OfflineRewards : Component
         var ribbon = UiKit.Image(c, "Ribbon", AnchorPreset.TopCenter, new Vector2(760, 140), new Vector2(0, 40), UiKit.Accent, ImageShape.RoundedRectangle, 40f);
         var title = UiKit.Label(ribbon.transform, "Title", "Welcome back!", 72f, Color.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, bold: true);
         title.outlineColor = UiKit.Ink.WithAlpha(0.5f);
-        var note = UiKit.Label(c, "Note", "Your salon kept earning while you were away", 44f, UiKit.Ink, AnchorPreset.TopCenter, new Vector2(780, 130), new Vector2(0, -150));
+        var note = UiKit.Label(c, "Note", "Your salon kept earning while you were away", 44f, UiKit.Ink, AnchorPreset.TopCenter, new Vector2(780, 130), new Vector2(0, 200));
         note.wrap = true;
-        UiKit.Coin(c, "Coin", AnchorPreset.MiddleCenter, 120, new Vector2(-250, 130));
-        m_PriceTM = UiKit.Label(c, AmountName, "0", 110f, UiKit.GoldDark, AnchorPreset.MiddleCenter, new Vector2(520, 150), new Vector2(60, 130), TextAlign.MiddleLeft, bold: true);
+        UiKit.Coin(c, "Coin", AnchorPreset.MiddleCenter, 120, new Vector2(-250, -110));
+        m_PriceTM = UiKit.Label(c, AmountName, "0", 110f, UiKit.GoldDark, AnchorPreset.MiddleCenter, new Vector2(520, 150), new Vector2(60, -110), TextAlign.MiddleLeft, bold: true);
         m_PriceTM.outlineColor = UiKit.Ink.WithAlpha(0.35f);
-        m_CollectRVBtn = RVButtonView.Create(c, CollectRVButtonName, "Collect x2", AnchorPreset.MiddleCenter, new Vector2(620, 150), new Vector2(0, -80), PlacementId.Offline_Income, UiKit.Good, 58f);
-        var marker = UiKit.Image(c, "Marker", AnchorPreset.MiddleCenter, new Vector2(90, 90), new Vector2(380, -80), UiKit.Accent, ImageShape.Sprite);
+        m_CollectRVBtn = RVButtonView.Create(c, CollectRVButtonName, "Collect x2", AnchorPreset.MiddleCenter, new Vector2(620, 150), new Vector2(0, 100), PlacementId.Offline_Income, UiKit.Good, 58f);
+        var marker = UiKit.Image(c, "Marker", AnchorPreset.MiddleCenter, new Vector2(90, 90), new Vector2(380, 100), UiKit.Accent, ImageShape.Sprite);
         marker.sprite = "ARROW";
         marker.raycastTarget = false;
         m_MarkerObj = marker.gameObject;
-        m_CollectBtn = UiKit.Button(c, CollectButtonName, "Collect", AnchorPreset.MiddleCenter, new Vector2(460, 120), new Vector2(0, -260), UiKit.GoldDark, HandleBtnClick_Collect, 50f);
-        m_NoThanksBtn = UiKit.Button(c, NoThanksButtonName, "No thanks", AnchorPreset.BottomCenter, new Vector2(360, 80), new Vector2(0, 50), UiKit.Muted, HandleBtnClick_NoThanks, 38f);
+        m_CollectBtn = UiKit.Button(c, CollectButtonName, "Collect", AnchorPreset.MiddleCenter, new Vector2(460, 120), new Vector2(0, 290), UiKit.GoldDark, HandleBtnClick_Collect, 50f);
+        m_NoThanksBtn = UiKit.Button(c, NoThanksButtonName, "No thanks", AnchorPreset.BottomCenter, new Vector2(360, 80), new Vector2(0, -60), UiKit.Muted, HandleBtnClick_NoThanks, 38f);
         m_CoinCollectEffect ??= CoinCollectEffect.Create(engine, transform);
         Hide();
     }

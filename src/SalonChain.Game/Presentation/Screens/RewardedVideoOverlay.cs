@@ -37,7 +37,7 @@ public sealed class RewardedVideoOverlay : Component
     private readonly List<RectTransform> m_Tufts = new();
     private readonly List<RectTransform> m_Coins = new();
     private UiImage? m_Progress;
-    private bool m_CountdownWasOver;
+    private bool m_CountdownWasOver = true;
 
     public bool IsVisible => m_Canvas is not null && m_Canvas.gameObject.activeSelf;
 
@@ -71,9 +71,9 @@ public sealed class RewardedVideoOverlay : Component
         if (!m_Canvas!.gameObject.activeSelf)
         {
             m_Canvas.gameObject.SetActive(true);
-            m_Placement!.text = Readable(videos!.currentPlacement!);
-            m_CountdownWasOver = !videos.isCountdownOver;
+            m_CountdownWasOver = !videos!.isCountdownOver;
         }
+        m_Placement!.text = Readable(videos!.currentPlacement!);
         Animate(videos!);
     }
 
@@ -99,23 +99,23 @@ public sealed class RewardedVideoOverlay : Component
 
         // The stylist walks to and fro behind the chair, snipping.
         var sway = MathF.Sin(t * 1.7f);
-        m_Stylist!.anchoredPosition = new Vector2(140 + sway * 110, -40 + MathF.Abs(MathF.Sin(t * 6f)) * 14);
+        m_Stylist!.anchoredPosition = Up(140 + sway * 110, -40 + MathF.Abs(MathF.Sin(t * 6f)) * 14);
         var snip = MathF.Sin(t * 14f) * 10;
-        m_Scissors!.anchoredPosition = new Vector2(60 + sway * 110 + snip, 40);
+        m_Scissors!.anchoredPosition = Up(60 + sway * 110 + snip, 40);
         for (var i = 0; i < m_Tufts.Count; i++)
         {
             var phase = (t * 0.9f + i * 0.37f) % 1f;
-            m_Tufts[i].anchoredPosition = new Vector2(-60 + (i - 2) * 34 + MathF.Sin(phase * 9f + i) * 20, 120 - phase * 330);
+            m_Tufts[i].anchoredPosition = Up(-60 + (i - 2) * 34 + MathF.Sin(phase * 9f + i) * 20, 120 - phase * 330);
         }
         for (var i = 0; i < m_Coins.Count; i++)
         {
             var hop = MathF.Abs(MathF.Sin(t * 3.2f + i * 0.9f));
-            m_Coins[i].anchoredPosition = new Vector2(-330 + i * 165, -330 + hop * 90);
+            m_Coins[i].anchoredPosition = Up(-330 + i * 165, -330 + hop * 90);
         }
         if (m_ClipRoot is not null)
         {
             // A gentle camera drift makes it read as footage.
-            m_ClipRoot.anchoredPosition = new Vector2(MathF.Sin(t * 0.6f) * 18, 60 + MathF.Cos(t * 0.45f) * 10);
+            m_ClipRoot.anchoredPosition = Up(MathF.Sin(t * 0.6f) * 18, MathF.Cos(t * 0.45f) * 10);
         }
     }
 
@@ -128,12 +128,12 @@ public sealed class RewardedVideoOverlay : Component
         panel.raycastTarget = true;
         var p = panel.transform;
 
-        UiKit.Label(p, "RVSponsor", "Sponsored video", 40f, UiKit.Muted, AnchorPreset.TopCenter, new Vector2(700, 70), new Vector2(0, -60));
-        m_Placement = UiKit.Label(p, PlacementName, "", 76f, Color.white, AnchorPreset.TopCenter, new Vector2(900, 110), new Vector2(0, -150), bold: true);
+        UiKit.Label(p, "RVSponsor", "Sponsored video", 40f, UiKit.Muted, AnchorPreset.TopCenter, new Vector2(700, 70), new Vector2(0, 60));
+        m_Placement = UiKit.Label(p, PlacementName, "", 76f, Color.white, AnchorPreset.TopCenter, new Vector2(900, 110), new Vector2(0, 150), bold: true);
         m_Placement.outlineColor = UiKit.Accent;
 
         // The clip: a little salon scene in a frame.
-        var frame = UiKit.Image(p, "RVClipFrame", AnchorPreset.MiddleCenter, new Vector2(900, 1000), new Vector2(0, 40), UiKit.Ink, ImageShape.RoundedRectangle, 30f);
+        var frame = UiKit.Image(p, "RVClipFrame", AnchorPreset.MiddleCenter, new Vector2(900, 1000), new Vector2(0, -20), UiKit.Ink, ImageShape.RoundedRectangle, 30f);
         frame.raycastTarget = false;
         var clip = UiKit.Image(frame.transform, "RVClip", AnchorPreset.StretchAll, new Vector2(-24, -24), Vector2.Zero, Sky, ImageShape.RoundedRectangle, 22f);
         clip.raycastTarget = false;
@@ -142,7 +142,7 @@ public sealed class RewardedVideoOverlay : Component
         var s = scene.transform;
         Part(s, "Wall", new Vector2(800, 560), new Vector2(0, 150), Wall, ImageShape.RoundedRectangle);
         Part(s, "Mirror", new Vector2(260, 300), new Vector2(-60, 250), new Color(0.75f, 0.88f, 0.95f), ImageShape.RoundedRectangle);
-        Part(s, "Floor", new Vector2(800, 300), new Vector2(0, -300), Floor, ImageShape.RoundedRectangle);
+        Part(s, "Floor", new Vector2(800, 240), new Vector2(0, -290), Floor, ImageShape.RoundedRectangle);
         Part(s, "ChairBack", new Vector2(220, 260), new Vector2(-60, 10), UiKit.Accent, ImageShape.RoundedRectangle);
         Part(s, "ChairSeat", new Vector2(280, 70), new Vector2(-60, -130), UiKit.Accent, ImageShape.RoundedRectangle);
         Part(s, "ChairFoot", new Vector2(40, 120), new Vector2(-60, -220), UiKit.Ink, ImageShape.Rectangle);
@@ -166,26 +166,31 @@ public sealed class RewardedVideoOverlay : Component
             m_Coins.Add(coin.rectTransform);
         }
 
-        var bar = UiKit.Image(p, "RVProgressBack", AnchorPreset.BottomCenter, new Vector2(900, 26), new Vector2(0, 400), UiKit.Ink, ImageShape.RoundedRectangle, 13f);
+        var bar = UiKit.Image(p, "RVProgressBack", AnchorPreset.BottomCenter, new Vector2(900, 26), new Vector2(0, -400), UiKit.Ink, ImageShape.RoundedRectangle, 13f);
         bar.raycastTarget = false;
         m_Progress = UiKit.Image(bar.transform, "Fill", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, UiKit.Gold, ImageShape.RoundedRectangle, 13f);
         m_Progress.fillMethod = FillMethod.Horizontal;
         m_Progress.raycastTarget = false;
-        m_Countdown = UiKit.Label(p, CountdownName, "", 56f, Color.white, AnchorPreset.BottomCenter, new Vector2(900, 90), new Vector2(0, 310), bold: true);
-        m_Reward = UiKit.Label(p, "RVRewardEarned", "Close the video to collect your reward", 38f, UiKit.Gold, AnchorPreset.BottomCenter, new Vector2(900, 60), new Vector2(0, 250));
+        m_Countdown = UiKit.Label(p, CountdownName, "", 56f, Color.white, AnchorPreset.BottomCenter, new Vector2(900, 90), new Vector2(0, -320), bold: true);
+        m_Reward = UiKit.Label(p, "RVRewardEarned", "Close the video to collect your reward", 38f, UiKit.Gold, AnchorPreset.BottomCenter, new Vector2(900, 60), new Vector2(0, -250));
         m_Reward.gameObject.SetActive(false);
 
-        m_Close = UiKit.Button(p, CloseButtonName, "Skip (no reward)", AnchorPreset.BottomCenter, new Vector2(560, 130), new Vector2(0, 110), UiKit.Muted.WithAlpha(0.85f), CloseVideo, 36f);
+        m_Close = UiKit.Button(p, CloseButtonName, "Skip (no reward)", AnchorPreset.BottomCenter, new Vector2(560, 130), new Vector2(0, -100), UiKit.Muted.WithAlpha(0.85f), CloseVideo, 36f);
         m_CloseImage = m_Close.GetComponent<UiImage>();
         m_CloseCaption = m_Close.GetComponentInChildren<UiText>();
     }
 
     private static UiImage Part(Transform parent, string name, Vector2 size, Vector2 position, Color color, ImageShape shape)
     {
-        var image = UiKit.Image(parent, name, AnchorPreset.MiddleCenter, size, position, color, shape, Math.Min(size.X, size.Y) * 0.3f);
+        var image = UiKit.Image(parent, name, AnchorPreset.MiddleCenter, size, Up(position), color, shape, Math.Min(size.X, size.Y) * 0.3f);
         image.raycastTarget = false;
         return image;
     }
+
+    /// <summary>The clip is drawn with y up; the UI's y runs down.</summary>
+    private static Vector2 Up(float x, float y) => new(x, -y);
+
+    private static Vector2 Up(Vector2 p) => new(p.X, -p.Y);
 
     private static void CloseVideo() => Videos?.CloseVideo();
 }
