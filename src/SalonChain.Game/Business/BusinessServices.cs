@@ -5,6 +5,7 @@ using SalonChain.Game.Core.Settings;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation.Audio;
+using SalonChain.Game.Presentation.Effects;
 
 namespace SalonChain.Game.Business;
 
@@ -51,8 +52,12 @@ internal static class Feedback
         BusinessServices.Framework<SoundManager>()?.PlayAudio(sound);
     }
 
-    // The particle manager has not landed yet; particles are only counted until it does.
-    public static void Particle(Bindings.Particles particle, System.Numerics.Vector3 position) => Note("particle:" + particle);
+    /// <summary>Plays a one-off effect through the host's particle manager, the one path that draws effects.</summary>
+    public static void Particle(Bindings.Particles particle, System.Numerics.Vector3 position)
+    {
+        Note("particle:" + particle);
+        BusinessServices.Framework<ParticleManager>()?.PlayParticle(particle, position);
+    }
 
     public static void LightHaptic()
     {

@@ -8,7 +8,7 @@ namespace SalonChain.Game.Platform;
 /// Settings of the local stand-ins for the outside services, read from <c>&lt;data&gt;/settings.json</c>:
 /// <code>
 /// { "remote": { "RVOpt": "1", "RV": "off" }, "publisherReadyDelay": 0.25,
-///   "rewardedVideoAvailable": true, "rewardedVideoSeconds": 5, "rewardedVideoReadyDelay": 3 }
+///   "rewardedVideoAvailable": true, "rewardedVideoSeconds": 5, "rewardedVideoReadyDelay": 2 }
 /// </code>
 /// Every field is optional. A file that cannot be read, or a field of the wrong type, is reported in the log
 /// and replaced by the default; the file itself is never rewritten.
@@ -16,6 +16,9 @@ namespace SalonChain.Game.Platform;
 public sealed class PlatformSettings
 {
     public const string FileName = "settings.json";
+
+    /// <summary>The longest delay or video these settings accept, in seconds; more would look like a hang.</summary>
+    public const float MaxSeconds = 600f;
 
     /// <summary>Remote-configuration values by key.</summary>
     public Dictionary<string, string> Remote { get; } = new(StringComparer.Ordinal);
@@ -30,7 +33,7 @@ public sealed class PlatformSettings
     public float RewardedVideoSeconds { get; set; } = 5f;
 
     /// <summary>Real seconds until a video is ready, after the publisher is ready and after each video.</summary>
-    public float RewardedVideoReadyDelay { get; set; } = 3f;
+    public float RewardedVideoReadyDelay { get; set; } = 2f;
 
     /// <summary>
     /// True where nobody can tap the overlay's close button (headless runs): a video closes by itself at the end
@@ -47,6 +50,11 @@ public sealed class PlatformSettings
         ArgumentNullException.ThrowIfNull(log);
         var settings = new PlatformSettings();
         var path = Path.Combine(dataDirectory, FileName);
+        if (Directory.Exists(path))
+        {
+            log.Warning($"{path}: is a folder, not a settings file; using default platform settings");
+            return settings;
+        }
         if (!File.Exists(path))
         {
             return settings;
@@ -98,13 +106,17 @@ public sealed class PlatformSettings
                 }
                 break;
             case "publisherReadyDelay":
-                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var delay))
+                if (Seconds(field.Value) is { } delay && delay <= MaxSeconds)
                 {
                     PublisherReadyDelay = delay;
+                    if (delay < 0)
+                    {
+                        log.Warning($"{path}: field 'publisherReadyDelay' is negative: the publisher never becomes ready and the game stays on the loading panel");
+                    }
                 }
                 else
                 {
-                    log.Warning($"{path}: field 'publisherReadyDelay' must be a number of seconds; using {PublisherReadyDelay.ToString(CultureInfo.InvariantCulture)}");
+                    log.Warning($"{path}: field 'publisherReadyDelay' must be a number of seconds, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {PublisherReadyDelay.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
             case "rewardedVideoAvailable":
@@ -118,23 +130,23 @@ public sealed class PlatformSettings
                 }
                 break;
             case "rewardedVideoSeconds":
-                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var seconds) && seconds >= 0)
+                if (Seconds(field.Value) is { } seconds && seconds >= 0 && seconds <= MaxSeconds)
                 {
                     RewardedVideoSeconds = seconds;
                 }
                 else
                 {
-                    log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds, 0 or more; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
+                    log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
             case "rewardedVideoReadyDelay":
-                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var readyDelay) && readyDelay >= 0 && float.IsFinite(readyDelay))
+                if (Seconds(field.Value) is { } readyDelay && readyDelay >= 0 && readyDelay <= MaxSeconds)
                 {
                     RewardedVideoReadyDelay = readyDelay;
                 }
                 else
                 {
-                    log.Warning($"{path}: field 'rewardedVideoReadyDelay' must be a number of seconds, 0 or more; using {RewardedVideoReadyDelay.ToString(CultureInfo.InvariantCulture)}");
+                    log.Warning($"{path}: field 'rewardedVideoReadyDelay' must be a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {RewardedVideoReadyDelay.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
             default:
@@ -142,6 +154,12 @@ public sealed class PlatformSettings
                 break;
         }
     }
+
+    /// <summary>A finite number; 1e400 parses as infinity and must not pass as a duration.</summary>
+    private static float? Seconds(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d) && float.IsFinite((float)d)
+            ? (float)d
+            : null;
 
     private static string? ValueText(JsonElement value) => value.ValueKind switch
     {

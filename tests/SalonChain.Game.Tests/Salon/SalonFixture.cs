@@ -8,6 +8,7 @@ using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
 using SalonChain.Game.Economy;
+using SalonChain.Game.Presentation.Effects;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Salon;
 using SalonChain.Game.Salon.Customers;
@@ -43,7 +44,7 @@ internal sealed class SalonFixture : IDisposable
         HostBuilder.CreateHost(engine, new[]
         {
             typeof(DBManager), typeof(EventManager), typeof(SessionManager), typeof(CurrencyManager),
-            typeof(SettingsManager), typeof(HapticManager),
+            typeof(SettingsManager), typeof(HapticManager), typeof(ParticleManager),
         });
         engine.Navigation.map = new NavMap();
         engine.Navigation.map.AddWalkable(new FloorRect(-20, -20, 40, 40));
@@ -91,6 +92,8 @@ internal sealed class SalonFixture : IDisposable
     public SessionManager session => VorlanSDK.Instance.GetManager<SessionManager>()!;
 
     public CurrencyManager currency => VorlanSDK.Instance.GetManager<CurrencyManager>()!;
+
+    public ParticleManager particles => VorlanSDK.Instance.GetManager<ParticleManager>()!;
 
     public IBUpgradeManager upgrades => registry.GetManager<IBUpgradeManager>()!;
 

@@ -278,9 +278,11 @@ public class SalonEmployee : IBEmployee
         {
             bar.Show();
         }
-        bar.SetValue(0f);
+        bar.SetProgressTo(0f);
         var station = m_ActiveStation;
-        bar.FillTo(1f, workTime, () =>
+        // A work time of 0 or less still completes through the bar, on the next frame: never inside the
+        // worker's entry into its work.
+        bar.ProgressTo(1f, workTime, () =>
         {
             // A work superseded meanwhile (another job handed over) must not be paid twice.
             if (!ReferenceEquals(station, m_ActiveStation))
@@ -387,7 +389,7 @@ public class SalonEmployee : IBEmployee
             }
             IsInstantServiceOn = true;
             // A running work or request finishes now.
-            ActionProgressBar?.ForceComplete();
+            ActionProgressBar?.ForceProgressComplete();
             if (ABTestManager.IS_RV_OPTIMIZATION_AB_T1 || ABTestManager.IS_RV_OPTIMIZATION_AB_T2)
             {
                 SwitchInstantServiceFXOn();
