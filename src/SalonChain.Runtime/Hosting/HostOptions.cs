@@ -48,7 +48,7 @@ public sealed class HostOptions
     public const long MaxFrames = int.MaxValue;
 
     private static readonly string[] s_common =
-        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--help" };
+        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--help" };
 
     private static readonly string[] s_desktopOnly =
         { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
@@ -104,6 +104,9 @@ public sealed class HostOptions
     public bool msaa { get; private set; }
 
     public bool showHelp { get; private set; }
+
+    /// <summary>Hours the game's calendar clock runs ahead of the system's (offline income can be tried out).</summary>
+    public double clockOffsetHours { get; private set; }
 
     /// <summary>Start at this salon number when the data folder holds no save yet (--salon N).</summary>
     public int? salon { get; private set; }
@@ -296,6 +299,13 @@ public sealed class HostOptions
             case "--msaa":
                 msaa = OnOff(flag, value);
                 break;
+            case "--clock-offset":
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 1e6)
+                {
+                    throw new HostOptionsException($"--clock-offset needs a number of hours (at most 1000000 either way), not '{value}'");
+                }
+                clockOffsetHours = hours;
+                break;
             case "--remote":
                 var eq = value.IndexOf('=', StringComparison.Ordinal);
                 if (eq <= 0)
@@ -353,6 +363,7 @@ public sealed class HostOptions
               --remote KEY=VALUE    a remote setting for the game (repeatable)
               --width W --height H  screen size in pixels
               --salon N             start at salon N (from an empty data folder; for testing)
+              --clock-offset H      run the calendar clock H hours ahead (try out offline income)
             """;
         return kind == HostKind.Desktop
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """
