@@ -1,0 +1,147 @@
+using System.Numerics;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.UI;
+
+namespace SalonChain.Tools.Sim;
+
+/// <summary>A button as a player sees it: where it is, whether it answers, and whether a finger on it would reach it.</summary>
+public sealed record SeenButton(Selectable button, Rect rect, Vector2 centre, bool interactable, string? coveredBy)
+{
+    public string name => button.gameObject.name;
+
+    public bool reachable => coveredBy is null;
+}
+
+/// <summary>
+/// What is on the screen, read from the UI model and from the real camera: the autoplayer's only way of
+/// knowing where to put a finger. Nothing here changes the game.
+/// </summary>
+public sealed class Eyes
+{
+    private readonly Engine m_engine;
+
+    public Eyes(Engine engine)
+    {
+        m_engine = engine;
+    }
+
+    public Engine engine => m_engine;
+
+    public Rect screen => new(0, 0, m_engine.Screen.width, m_engine.Screen.height);
+
+    /// <summary>The button as it stands now, or null when it is not laid out or not visible.</summary>
+    public SeenButton? Look(Selectable? button)
+    {
+        if (button is null || button.IsDestroyed || !button.gameObject.activeInHierarchy || button.GetComponent<RectTransform>() is not { } rt)
+        {
+            return null;
+        }
+        if (!m_engine.Ui.IsVisible(rt))
+        {
+            return null;
+        }
+        var rect = rt.screenRect;
+        if (rect.width <= 1 || rect.height <= 1)
+        {
+            return null;
+        }
+        // A button partly off the screen is touched on its visible part, as a player would.
+        var inset = 6f;
+        var visible = Rect.MinMax(Vector2.Max(rect.min, new Vector2(inset)), Vector2.Min(rect.max, new Vector2(m_engine.Screen.width - inset, m_engine.Screen.height - inset)));
+        var at = visible.width > 4 && visible.height > 4 ? visible.center : rect.center;
+        return new SeenButton(button, rect, at, button.isInteractable, CoveredBy(button, at));
+    }
+
+    /// <summary>Every visible button, topmost last.</summary>
+    public List<SeenButton> Buttons()
+    {
+        var list = new List<SeenButton>();
+        foreach (var b in m_engine.FindObjectsOfType<Selectable>())
+        {
+            if (Look(b) is { } seen)
+            {
+                list.Add(seen);
+            }
+        }
+        return list;
+    }
+
+    public SeenButton? Button(string name)
+    {
+        foreach (var b in Buttons())
+        {
+            if (b.name == name)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The pixel of a world object (its collider's centre) through the main camera, or null when behind it or off the screen.</summary>
+    public Vector2? WorldPoint(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed || !go.activeInHierarchy)
+        {
+            return null;
+        }
+        var cam = m_engine.Cameras.main;
+        if (cam is null)
+        {
+            return null;
+        }
+        var p = cam.WorldToScreenPoint(Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
+        if (p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+        {
+            return null;
+        }
+        var px = new Vector2(p.X, p.Y);
+        return Inside(px) ? px : null;
+    }
+
+    /// <summary>Where a world object would be on the screen, even outside it (null only behind the camera).</summary>
+    public Vector2? WorldPointAnywhere(GameObject? go)
+    {
+        var cam = m_engine.Cameras.main;
+        if (go is null || go.IsDestroyed || cam is null)
+        {
+            return null;
+        }
+        var p = cam.WorldToScreenPoint(Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
+        return p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) ? null : new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A world tap lands on the world only where no control takes the finger first.</summary>
+    public bool FreeForWorldTap(Vector2 pixel) => !m_engine.Ui.IsPointerOverControl(pixel);
+
+    /// <summary>The name of the control a finger at the pixel would land on, or null when none.</summary>
+    public string? ControlAt(Vector2 pixel) => m_engine.Ui.HitTest(pixel)?.gameObject.name;
+
+    public bool Inside(Vector2 px)
+    {
+        var margin = 4f;
+        return px.X >= margin && px.Y >= margin && px.X <= m_engine.Screen.width - margin && px.Y <= m_engine.Screen.height - margin;
+    }
+
+    // The topmost graphic under the finger must be the button or something inside it.
+    private string? CoveredBy(Selectable button, Vector2 at)
+    {
+        if (!Inside(at))
+        {
+            return "the screen's edge";
+        }
+        var hit = m_engine.Ui.HitTest(at);
+        if (hit is null)
+        {
+            return "nothing that takes the finger";
+        }
+        for (var t = hit.gameObject.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject == button.gameObject)
+            {
+                return null;
+            }
+        }
+        return hit.gameObject.transform.parent is { } parent ? $"{parent.gameObject.name}/{hit.gameObject.name}" : hit.gameObject.name;
+    }
+}

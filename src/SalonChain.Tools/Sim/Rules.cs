@@ -1,0 +1,303 @@
+using System.Numerics;
+using SalonChain.Game.Business.Employees;
+using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Core;
+using SalonChain.Game.Economy;
+using SalonChain.Game.Levels;
+using SalonChain.Game.Progression.Zones;
+using SalonChain.Runtime.Core;
+
+namespace SalonChain.Tools.Sim;
+
+/// <summary>
+/// The autoplayer's policy, one rule per kind of thing on the screen. Priorities, highest first: open the
+/// shop, collect offline income, tap crates, the best purchase (500), watch a useful video, tidy up
+/// (close a panel that is in the way). A new kind of thing on the screen is one more rule in <see cref="All"/>.
+/// </summary>
+public static class Rules
+{
+    public static IReadOnlyList<IPlayRule> All() =>
+    [
+        new TapButtonRule(LevelManager.OpenShopButtonName, 1000, "open the shop"),
+        new OfflineRule(),
+        new CrateRule(),
+        new ZoneRule(),
+    ];
+
+    /// <summary>Taps a button whenever it is showing.</summary>
+    public sealed class TapButtonRule(string name, double priority, string what) : IPlayRule
+    {
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            if (ctx.eyes.Button(name) is { interactable: true } b)
+            {
+                if (b.reachable)
+                {
+                    moves.Add(new Move(what, b.centre, priority) { isProgress = true });
+                }
+                else
+                {
+                    ctx.findings.Suspect("covered:" + name, ctx.now, $"{name} ({what}) is covered by {b.coveredBy}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The offline popup: doubled with a video when videos are watched, else collected as it is.</summary>
+    public sealed class OfflineRule : IPlayRule
+    {
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            var plain = ctx.eyes.Button(OfflineRewards.CollectButtonName);
+            var doubled = ctx.eyes.Button(OfflineRewards.CollectRVButtonName);
+            // Doubling the reward is always worth a few seconds of the salon's income.
+            if (ctx.videos != VideoPolicy.None && doubled is { interactable: true, reachable: true })
+            {
+                moves.Add(new Move("collect offline income x2 with a video", doubled.centre, 900));
+            }
+            else if (plain is { interactable: true, reachable: true })
+            {
+                moves.Add(new Move("collect offline income", plain.centre, 890));
+            }
+        }
+    }
+
+    /// <summary>Every crate the salon shows (a station or worker waiting to be opened) is tapped where it shows.</summary>
+    public sealed class CrateRule : IPlayRule
+    {
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            var scene = GameManager.Instance;
+            if (scene is null)
+            {
+                return;
+            }
+            var crates = new List<(string id, GameObject crate)>();
+            foreach (var s in scene.GetManager<IBStationManager>()?.AllStations ?? [])
+            {
+                if (s.IsAlive() && s.UnlockObject is { activeInHierarchy: true } crate)
+                {
+                    crates.Add((s.UniqueStationId, crate));
+                }
+            }
+            foreach (var e in scene.GetManager<IBEmployeeManager>()?.m_Employees ?? [])
+            {
+                if (e.IsAlive() && e.CurrentAvailabilityState() == Game.Business.IBAvailabilityState.AVAILABLE_FOR_UNLOCK
+                    && e.IBEmployeeUnlocker is { gameObject.activeInHierarchy: true } unlocker)
+                {
+                    crates.Add((e.UniqueEmployeeId, unlocker.gameObject));
+                }
+            }
+            foreach (var (id, crate) in crates)
+            {
+                var p = ctx.eyes.WorldPoint(crate);
+                if (p is { } px && ctx.eyes.FreeForWorldTap(px))
+                {
+                    moves.Add(new Move($"open the crate of {id}", px, 800) { isProgress = true });
+                }
+                else if (p is not null && ZoneRule.CloseOpenPanel(ctx) is { } close)
+                {
+                    // The salon's own panel is in the way: close it, then tap.
+                    moves.Add(close with { priority = 780 });
+                }
+                else if (p is { } covered)
+                {
+                    ctx.findings.Suspect("crate:" + id, ctx.now, $"the crate of {id} is under {ctx.eyes.ControlAt(covered)}");
+                }
+                else if (Pan.Towards(ctx, crate) is { } pan)
+                {
+                    moves.Add(pan with { what = $"pan to the crate of {id}", priority = 790 });
+                }
+                else
+                {
+                    ctx.findings.Suspect("crate:" + id, ctx.now, $"the crate of {id} is off the screen");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Zones: unlocking one adds a station's income; a level adds the income difference (doubled at a
+    /// milestone, which also brings a new station). Bought through the zone's own buttons: UNLOCK, the
+    /// floating arrow that opens its panel, the panel's buy button.
+    /// </summary>
+    public sealed class ZoneRule : IPlayRule
+    {
+        public const int FreeVideoLevels = IdleUpgradePanel.RichFreeUpgradeLevels;
+
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            var zones = ctx.engine.FindObjectsOfType<IdleUpgradeSystem>().Where(z => z.IsAlive() && z.IsInitialized && z.m_IdleUpgradePanel is not null).ToList();
+            var open = zones.FirstOrDefault(z => z.m_IdleUpgradePanel!.IsOpen);
+            Offer? best = null;
+            foreach (var z in zones)
+            {
+                var panel = z.m_IdleUpgradePanel!;
+                if (!panel.HasGameStarted)
+                {
+                    continue;
+                }
+                var seconds = Math.Max(0.5, z.GetCurrentServiceTime());
+                if (!z.IsUnlocked)
+                {
+                    var cost = z.GetCostForUnlock();
+                    var offer = new Offer($"unlock {z.ZoneName}", cost, z.GetIncomeForCurrentLevel() / seconds, () => Unlock(ctx, z));
+                    offers.Add(offer);
+                    best = Better(best, offer);
+                    continue;
+                }
+                if (z.HasReachedMaxLevel())
+                {
+                    continue;
+                }
+                var gain = NextIncome(z) - z.GetIncomeForCurrentLevel();
+                var milestone = z.UpgradeMilestones.Contains(z.CurrentLevel + 1);
+                var level = new Offer($"level {z.CurrentLevel + 1} of {z.ZoneName}", z.GetCostForCurrentLevel(),
+                    (milestone ? gain * 2 : gain) / seconds, () => Level(ctx, z, open));
+                offers.Add(level);
+                best = Better(best, level);
+            }
+
+            if (open is not null)
+            {
+                Video(ctx, open, moves);
+                // A panel stays open only while its zone is what the coins go to next.
+                var wanted = best is not null && best.what.EndsWith(" of " + open.ZoneName, StringComparison.Ordinal) && best.cost <= ctx.coins;
+                if (!wanted && ctx.eyes.Look(Close(open)) is { interactable: true, reachable: true } close)
+                {
+                    moves.Add(new Move($"close the panel of {open.ZoneName}", close.centre, 300));
+                }
+            }
+        }
+
+        /// <summary>The close button of the zone panel that is open, as a move, or null.</summary>
+        public static Move? CloseOpenPanel(PlayContext ctx)
+        {
+            var open = ctx.engine.FindObjectsOfType<IdleUpgradePanel>().FirstOrDefault(p => p.IsAlive() && p.IsOpen);
+            return open?.Zone is { } z && ctx.eyes.Look(Close(z)) is { interactable: true, reachable: true } close
+                ? new Move($"close the panel of {z.ZoneName}", close.centre, 300)
+                : null;
+        }
+
+        private static Offer? Better(Offer? a, Offer b) => a is null || b.valuePerCoin > a.valuePerCoin ? b : a;
+
+        private static double NextIncome(IdleUpgradeSystem z)
+        {
+            var pricing = z.IdleUpgradeZoneSO.PricingSO;
+            var now = pricing.GetIncomeForLevel(z.CurrentLevel);
+            var next = pricing.GetIncomeForLevel(z.CurrentLevel + 1);
+            return now <= 0 ? next : z.GetIncomeForCurrentLevel() * next / now;
+        }
+
+        private static Runtime.UI.Selectable? Close(IdleUpgradeSystem z) =>
+            z.m_IdleUpgradePanel?.m_PanelParent?.GetComponentsInChildren<Runtime.UI.UiButton>().FirstOrDefault(b => b.gameObject.name == "Close");
+
+        private static Move? Unlock(PlayContext ctx, IdleUpgradeSystem z)
+        {
+            var panel = z.m_IdleUpgradePanel!;
+            if (ctx.eyes.Look(panel.m_ZoneUnlockButton) is { interactable: true } b && ctx.eyes.Inside(b.centre))
+            {
+                if (b.reachable)
+                {
+                    return new Move($"unlock {z.ZoneName}", b.centre, Autoplayer.PurchasePriority);
+                }
+                ctx.findings.Suspect("covered-unlock:" + z.ZoneName, ctx.now, $"the UNLOCK button of {z.ZoneName} is covered by {b.coveredBy}");
+                return null;
+            }
+            return panel.m_ZoneUnlockButton is { } button ? Pan.Towards(ctx, button.gameObject) : null;
+        }
+
+        private static Move? Level(PlayContext ctx, IdleUpgradeSystem z, IdleUpgradeSystem? open)
+        {
+            var panel = z.m_IdleUpgradePanel!;
+            if (open == z)
+            {
+                if (ctx.eyes.Look(panel.m_BuyButton) is { interactable: true } buy)
+                {
+                    if (buy.reachable)
+                    {
+                        return new Move($"buy level {z.CurrentLevel + 1} of {z.ZoneName}", buy.centre, Autoplayer.PurchasePriority);
+                    }
+                    ctx.findings.Suspect("covered-buy:" + z.ZoneName, ctx.now, $"the buy button of {z.ZoneName} is covered by {buy.coveredBy}");
+                }
+                return null;
+            }
+            if (open is not null)
+            {
+                // Another zone's panel is open: close it first.
+                return ctx.eyes.Look(Close(open)) is { interactable: true, reachable: true } close
+                    ? new Move($"close the panel of {open.ZoneName}", close.centre, Autoplayer.PurchasePriority)
+                    : null;
+            }
+            if (ctx.eyes.Look(panel.m_IngressButton) is { interactable: true } arrow && ctx.eyes.Inside(arrow.centre))
+            {
+                if (arrow.reachable)
+                {
+                    return new Move($"open the panel of {z.ZoneName}", arrow.centre, Autoplayer.PurchasePriority);
+                }
+                ctx.findings.Suspect("covered-arrow:" + z.ZoneName, ctx.now, $"the upgrade arrow of {z.ZoneName} is covered by {arrow.coveredBy}");
+                return null;
+            }
+            return panel.m_IngressButton is { } ingress ? Pan.Towards(ctx, ingress.gameObject) : null;
+        }
+
+        // The free levels for a video, when the panel offers them.
+        private static void Video(PlayContext ctx, IdleUpgradeSystem z, List<Move> moves)
+        {
+            var panel = z.m_IdleUpgradePanel!;
+            if (ctx.videos == VideoPolicy.None || !panel.IsOfferShowing || ctx.eyes.Look(panel.m_FreeUpgradeRVButton?.m_ThisButton) is not { interactable: true, reachable: true } b)
+            {
+                return;
+            }
+            var worth = 0.0;
+            var pricing = z.IdleUpgradeZoneSO.PricingSO;
+            for (var l = z.CurrentLevel; l < Math.Min(z.MaxLevel, z.CurrentLevel + FreeVideoLevels); l++)
+            {
+                worth += pricing.GetCostForLevel(l);
+            }
+            if (ctx.videos == VideoPolicy.All || worth > ctx.videoSeconds * ctx.incomePerSecond)
+            {
+                moves.Add(new Move($"watch a video for {FreeVideoLevels} free levels of {z.ZoneName}", b.centre, 450) { isProgress = true });
+            }
+        }
+    }
+
+    /// <summary>Brings something off the screen into view by dragging the salon, as a player would.</summary>
+    public static class Pan
+    {
+        /// <summary>Drags towards one target before it counts as out of reach.</summary>
+        public const int MaxPans = 8;
+
+        public static Move? Towards(PlayContext ctx, GameObject target)
+        {
+            if (ctx.eyes.WorldPointAnywhere(target) is not { } p)
+            {
+                return null;
+            }
+            var tries = ctx.pans.GetValueOrDefault(target.id);
+            if (tries >= MaxPans)
+            {
+                ctx.findings.Suspect("pan:" + target.id, ctx.now, $"{target.name} of {target.transform.parent?.gameObject.name} stays off the screen however the salon is dragged");
+                return null;
+            }
+            ctx.pans[target.id] = tries + 1;
+            var screen = ctx.eyes.screen;
+            var centre = screen.center;
+            var offset = centre - p;
+            var limit = Math.Min(screen.width, screen.height) * 0.35f;
+            if (offset.Length() > limit)
+            {
+                offset = Vector2.Normalize(offset) * limit;
+            }
+            // Start where no control takes the finger.
+            foreach (var start in new[] { centre, centre + new Vector2(0, screen.height * 0.2f), centre - new Vector2(0, screen.height * 0.2f) })
+            {
+                if (ctx.eyes.FreeForWorldTap(start) && ctx.eyes.Inside(start + offset))
+                {
+                    return new Move("pan", start, 0) { dragTo = start + offset, holdSeconds = 0.4 };
+                }
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using SalonChain.Game.Business;
+using SalonChain.Game.Business.Customers;
+using SalonChain.Game.Business.Employees;
+using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Core;
+using SalonChain.Game.Economy;
+using SalonChain.Game.Levels;
+using SalonChain.Game.Progression.Zones;
+using SalonChain.Game.Salon.Customers;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Diagnostics;
+
+namespace SalonChain.Tools.Sim;
+
+public sealed record StationSnap(string id, string kind, string availability, string status, int queue);
+
+public sealed record ActorSnap(long objectId, string id, string state, double secondsInState, string? station, Vector3 position)
+{
+    /// <summary>For customers: the service asked for; for workers: the kind of worker.</summary>
+    public string role { get; init; } = "";
+
+    public bool free { get; init; }
+}
+
+public sealed record ZoneSnap(string name, int level, int maxLevel, int milestones, bool unlocked, double spentSoFar, float serviceSeconds);
+
+/// <summary>The game as the simulator's checks and reports read it, at one moment.</summary>
+public sealed record WorldSnapshot
+{
+    public double time { get; init; }
+
+    public long frame { get; init; }
+
+    public int salon { get; init; }
+
+    public string configuration { get; init; } = "";
+
+    public bool shopOpen { get; init; }
+
+    public double coins { get; init; }
+
+    public double coinsEarned { get; init; }
+
+    public int customerCap { get; init; }
+
+    public int errors { get; init; }
+
+    public IReadOnlyList<StationSnap> stations { get; init; } = [];
+
+    public IReadOnlyList<ActorSnap> customers { get; init; } = [];
+
+    public IReadOnlyList<ActorSnap> workers { get; init; } = [];
+
+    public IReadOnlyList<ZoneSnap> zones { get; init; } = [];
+
+    public bool complete => zones.Count > 0 && zones.All(z => z.unlocked && z.level >= z.maxLevel);
+}
+
+/// <summary>Reads a <see cref="WorldSnapshot"/> from the running game. Read only.</summary>
+public static class World
+{
+    public static CurrencyManager? Currency => VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<CurrencyManager>() : null;
+
+    public static double Coins() => Currency is { IsInitialized: true } c ? c.GetCurrencyCount(Bindings.Currency.Coin) : 0;
+
+    public static double CoinsEarned() => GameManager.Instance?.GetManager<IBCustomerManager>()?.CoinsEarned ?? 0;
+
+    public static int SalonNumber() => VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>()?.CurrentLevelNumber ?? 0 : 0;
+
+    public static WorldSnapshot Take(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var scene = GameManager.Instance;
+        var levels = VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>() : null;
+        var stations = scene?.GetManager<IBStationManager>();
+        var customers = scene?.GetManager<IBCustomerManager>();
+        var employees = scene?.GetManager<IBEmployeeManager>();
+
+        var zones = engine.FindObjectsOfType<IdleUpgradeSystem>().Where(z => z.IsAlive() && z.IsInitialized).OrderBy(z => z.gameObject.id).ToList();
+        var custList = engine.FindObjectsOfType<SalonCustomer>().Where(c => c.IsAlive()).OrderBy(c => c.gameObject.id).Select(c => new ActorSnap(
+            c.gameObject.id, c.gameObject.name, c.CurrentState?.Name ?? "", c.TimeInCurrentState, c.ActiveServiceStation?.UniqueStationId, c.transform.position)
+        {
+            role = c.ServiceRequestType.ToString(),
+        }).ToList();
+
+        var workers = employees is null ? [] : employees.m_Employees.Where(e => e.IsAlive()).Select(e => new ActorSnap(
+            e.gameObject.id, e.UniqueEmployeeId, e.CurrentState?.Name ?? "", e.TimeInCurrentState,
+            (e as Game.Salon.Employees.SalonEmployee)?.ActiveStation?.UniqueStationId, e.BodyTransform.position)
+        {
+            role = e.EmployeeType + "/" + e.CurrentAvailabilityState(),
+            free = employees.FreeEmployees.Contains(e),
+        }).ToList();
+
+        return new WorldSnapshot
+        {
+            time = engine.Time.timeAsDouble,
+            frame = engine.Time.frameCount,
+            salon = levels?.CurrentLevelNumber ?? 0,
+            configuration = levels?.CurrentLevelConfig?.LevelName ?? "",
+            shopOpen = scene?.GetManager<LevelManager>()?.IsShopOpen() ?? false,
+            coins = Coins(),
+            coinsEarned = customers?.CoinsEarned ?? 0,
+            customerCap = customers?.TotalAllowedCustomers ?? 0,
+            errors = engine.Log.Count(LogLevel.Error),
+            stations = stations is null ? [] : stations.AllStations.Where(s => s.IsAlive()).Select(s => new StationSnap(
+                s.UniqueStationId, s.GetType().Name, s.CurrentAvailabilityState().ToString(), s.CurrentStatus.ToString(), s.QueueSystem?.ElementsInQueue ?? 0)).ToList(),
+            customers = custList,
+            workers = workers,
+            zones = zones.Select(z => new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, Spent(z), z.GetCurrentServiceTime())).ToList(),
+        };
+    }
+
+    /// <summary>What the zone's levels and unlock have cost so far (free levels count as spent: a check may allow more, never less).</summary>
+    public static double Spent(IdleUpgradeSystem z)
+    {
+        var pricing = z.IdleUpgradeZoneSO.PricingSO;
+        var sum = z.IsUnlocked ? z.GetCostForUnlock() : 0;
+        for (var l = 1; l < z.CurrentLevel; l++)
+        {
+            sum += pricing.GetCostForLevel(l);
+        }
+        return sum;
+    }
+}
