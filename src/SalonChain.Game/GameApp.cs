@@ -36,6 +36,7 @@ public static class GameApp
             Presentation.PresentationDump.ExtendDump(engine, dump);
             Salon.SalonDump.ExtendDump(engine, dump);
             Levels.LevelDump.ExtendDump(dump);
+            Progression.Upgrades.ShopDump.ExtendDump(dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
