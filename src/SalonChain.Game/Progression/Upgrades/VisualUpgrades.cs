@@ -210,8 +210,8 @@ public sealed class VisualUpgrades : Component
         var cam = go.AddComponent<VirtualCamera>();
         cam.cameraName = Bindings.Cameras.VisualUpgradeCamera.ToString();
         cam.fieldOfView = 45f;
-        // Close, from the front and above, like the salon's own view.
-        cam.followOffset = new Vector3(0, 5.2f, -6.2f);
+        // Closer than the salon view and as steep, so the front wall and awning stay below it.
+        cam.followOffset = new Vector3(0, 7.4f, -5.2f);
         cam.lookAtOffset = new Vector3(0, 0.4f, 0);
         cam.blendIn = FlyInSeconds;
         m_FlyCamera = cam;
