@@ -137,7 +137,15 @@ internal sealed class LogFileCloser : Component
     protected override void OnApplicationQuit()
     {
         engine.Log.RemoveWriter(m_file);
-        m_file.Dispose();
+        try
+        {
+            m_file.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Lines still buffered are lost (a full disk); the quit goes on.
+            engine.Log.Warning($"log: could not close {GameApp.LogFileName} ({ex.Message}); its last lines may be lost");
+        }
     }
 }
 

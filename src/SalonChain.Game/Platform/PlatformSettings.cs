@@ -17,6 +17,9 @@ public sealed class PlatformSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The longest delay or video these settings accept, in seconds; more would look like a hang.</summary>
+    public const float MaxSeconds = 600f;
+
     /// <summary>Remote-configuration values by key.</summary>
     public Dictionary<string, string> Remote { get; } = new(StringComparer.Ordinal);
 
@@ -34,6 +37,11 @@ public sealed class PlatformSettings
         ArgumentNullException.ThrowIfNull(log);
         var settings = new PlatformSettings();
         var path = Path.Combine(dataDirectory, FileName);
+        if (Directory.Exists(path))
+        {
+            log.Warning($"{path}: is a folder, not a settings file; using default platform settings");
+            return settings;
+        }
         if (!File.Exists(path))
         {
             return settings;
@@ -85,13 +93,17 @@ public sealed class PlatformSettings
                 }
                 break;
             case "publisherReadyDelay":
-                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var delay))
+                if (Seconds(field.Value) is { } delay && delay <= MaxSeconds)
                 {
                     PublisherReadyDelay = delay;
+                    if (delay < 0)
+                    {
+                        log.Warning($"{path}: field 'publisherReadyDelay' is negative: the publisher never becomes ready and the game stays on the loading panel");
+                    }
                 }
                 else
                 {
-                    log.Warning($"{path}: field 'publisherReadyDelay' must be a number of seconds; using {PublisherReadyDelay.ToString(CultureInfo.InvariantCulture)}");
+                    log.Warning($"{path}: field 'publisherReadyDelay' must be a number of seconds, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {PublisherReadyDelay.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
             case "rewardedVideoAvailable":
@@ -105,13 +117,13 @@ public sealed class PlatformSettings
                 }
                 break;
             case "rewardedVideoSeconds":
-                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var seconds) && seconds >= 0)
+                if (Seconds(field.Value) is { } seconds && seconds >= 0 && seconds <= MaxSeconds)
                 {
                     RewardedVideoSeconds = seconds;
                 }
                 else
                 {
-                    log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds, 0 or more; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
+                    log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
             default:
@@ -119,6 +131,12 @@ public sealed class PlatformSettings
                 break;
         }
     }
+
+    /// <summary>A finite number; 1e400 parses as infinity and must not pass as a duration.</summary>
+    private static float? Seconds(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d) && float.IsFinite((float)d)
+            ? (float)d
+            : null;
 
     private static string? ValueText(JsonElement value) => value.ValueKind switch
     {

@@ -184,6 +184,8 @@ public sealed class Engine
         beforePreferencesSaved?.Invoke();
         Prefs.EndOfFrame();
         Scenes.EndOfFrame();
+        // Scene loads destroy too; registries let go of everything destroyed before the frame ends.
+        Objects.EndOfFrame();
         endOfFrame?.Invoke();
     }
 
@@ -247,7 +249,7 @@ public sealed class Engine
             return;
         }
         hasFocus = focus;
-        Lifecycle.Broadcast(c => c.OnApplicationFocus(focus));
+        Lifecycle.Broadcast(c => c.OnApplicationFocus(focus), "focus change");
         applicationFocusChanged?.Invoke(focus);
     }
 
@@ -255,8 +257,16 @@ public sealed class Engine
     public void Shutdown()
     {
         SetApplicationFocus(false);
-        Lifecycle.Broadcast(c => c.OnApplicationQuit());
-        Prefs.Flush();
+        // Every quit handler runs even when one fails (a full disk, say): each may be committing something.
+        Lifecycle.Broadcast(c => c.OnApplicationQuit(), "quit");
+        try
+        {
+            Prefs.Flush();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "preferences at quit");
+        }
     }
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);

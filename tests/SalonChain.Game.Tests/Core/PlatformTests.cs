@@ -42,14 +42,41 @@ public sealed class PlatformTests : IDisposable
     [InlineData("""{ "rewardedVideoAvailable": 1 }""", "'rewardedVideoAvailable' must be true or false")]
     [InlineData("""{ "remote": ["RVOpt"] }""", "'remote' must be an object")]
     [InlineData("""{ "volume": 3 }""", "unknown field 'volume'")]
+    [InlineData("""{ "rewardedVideoSeconds": 1e400 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "rewardedVideoSeconds": 1e39 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "rewardedVideoSeconds": 601 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "rewardedVideoSeconds": -1 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "publisherReadyDelay": 1e400 }""", "'publisherReadyDelay' must be a number of seconds, at most 600")]
+    [InlineData("""{ "publisherReadyDelay": 86400 }""", "'publisherReadyDelay' must be a number of seconds, at most 600")]
     public void A_bad_settings_file_is_reported_left_untouched_and_the_defaults_are_used(string json, string message)
     {
         var settings = Install(json);
 
         Assert.True(m_ctx.engine.Log.Contains(message, LogLevel.Warning));
         Assert.Equal(0.25f, settings.PublisherReadyDelay);
+        Assert.Equal(5f, settings.RewardedVideoSeconds);
         Assert.True(settings.RewardedVideoAvailable);
         Assert.Equal(json, File.ReadAllText(Path.Combine(m_ctx.dataDirectory, PlatformSettings.FileName)));
+    }
+
+    [Fact]
+    public void A_negative_ready_delay_is_kept_as_never_ready_and_says_so()
+    {
+        var settings = Install("""{ "publisherReadyDelay": -1 }""");
+
+        Assert.Equal(-1f, settings.PublisherReadyDelay);
+        Assert.True(m_ctx.engine.Log.Contains("'publisherReadyDelay' is negative: the publisher never becomes ready", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_folder_is_reported_and_the_defaults_are_used()
+    {
+        Directory.CreateDirectory(Path.Combine(m_ctx.dataDirectory, PlatformSettings.FileName));
+
+        var settings = Install(null);
+
+        Assert.True(m_ctx.engine.Log.Contains("settings.json: is a folder, not a settings file", LogLevel.Warning));
+        Assert.Equal(0.25f, settings.PublisherReadyDelay);
     }
 
     [Fact]
