@@ -141,6 +141,10 @@ public static class GameBoot
                 customers.m_IBCustomerSettingsSO = customerSettings;
                 customers.m_CustomerSpawnInterval = 1f;
                 break;
+            case IBUpgradeManager upgrades:
+                upgrades.m_IBUpgradeDataSO = content.UpgradeData;
+                upgrades.m_SecondaryUpgradesPanel = upgrades.gameObject.AddComponent<IBSecondaryUpgradePanelUI>();
+                break;
             case LevelManager levels:
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;
                 levels.m_StoreData = content.SagaMapData;

@@ -121,6 +121,7 @@ public static class LevelBuilder
 
         // Decorations wait hidden until the shop reveals them.
         var decorations = new List<GameObject>();
+        var visualData = new List<VisualUpgrades.Data>();
         foreach (var v in config.VisualUpgrades)
         {
             var go = engine.CreateObject("Decoration_" + v.Key, root.transform);
@@ -129,7 +130,9 @@ public static class LevelBuilder
             LevelTemplates.Decor[v.LevelObject](go.transform, config.Palette, new NavMap(), v.Position, v.Rotation.Y);
             go.SetActive(false);
             decorations.Add(go);
+            visualData.Add(new VisualUpgrades.Data { Upgrade = v.Upgrade, Value = v.Value, GO = go, CameraTarget = go.transform });
         }
+        root.AddComponent<VisualUpgrades>().Setup(visualData, upgrades);
 
         // Staff.
         employeeManager.m_Employees.Clear();

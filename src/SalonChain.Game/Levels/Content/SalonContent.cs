@@ -218,6 +218,9 @@ public sealed record GameContent
     /// <summary>Welcome lines of the first salon, shown once.</summary>
     public IReadOnlyList<string> WelcomeSpeech { get; init; } = Array.Empty<string>();
 
+    /// <summary>Icon and subtitle of each upgrade on the shop's rows.</summary>
+    public IBUpgradeDataSO UpgradeData { get; init; } = new() { UpgradeDataDict = new() };
+
     public SagaMapDataConfig StoreFor(int salon) =>
         SagaMapData[((salon - 1) % SagaMapData.Count + SagaMapData.Count) % SagaMapData.Count];
 }
