@@ -37,6 +37,11 @@ public static class DesktopProgram
             Console.WriteLine(HostOptions.Usage(HostKind.Desktop));
             return 0;
         }
+        // A bad content file stops the game before the window opens or the data folder is touched.
+        if (Game.GameApp.LoadContentOrReport(Console.Error) is null)
+        {
+            return HostOptions.UsageExitCode;
+        }
         // Opening a window without a display server aborts the whole process inside the native library.
         if (!HasDisplay())
         {

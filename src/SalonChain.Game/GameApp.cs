@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using SalonChain.Game.Core;
+using SalonChain.Game.Levels.Content;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Diagnostics;
 using SalonChain.Runtime.Hosting;
@@ -14,9 +15,10 @@ public static class GameApp
     private static readonly ConditionalWeakTable<Engine, HostOptions> s_options = new();
 
     /// <summary>Makes the game. A window passes its real size; otherwise --width/--height or 720 × 1280.</summary>
-    public static Engine Create(HostOptions options, int? screenWidth = null, int? screenHeight = null)
+    public static Engine Create(HostOptions options, int? screenWidth = null, int? screenHeight = null, GameContent? content = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        content ??= ContentLoader.Shipped;
         var engine = new Engine(new EngineOptions
         {
             Seed = options.seed,
@@ -27,12 +29,13 @@ public static class GameApp
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
         engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");
-        RegisterScenes(engine, options);
+        RegisterScenes(engine, options, content);
         StateDump.AddExtension(engine, dump =>
         {
             GameBoot.ExtendDump(engine, dump);
             Presentation.PresentationDump.ExtendDump(engine, dump);
             Salon.SalonDump.ExtendDump(engine, dump);
+            Levels.LevelDump.ExtendDump(dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
@@ -50,11 +53,30 @@ public static class GameApp
         return s_options.TryGetValue(engine, out var o) ? o : null;
     }
 
-    public static void RegisterScenes(Engine engine, HostOptions options)
+    public static void RegisterScenes(Engine engine, HostOptions options, GameContent? content = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote });
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon });
+    }
+
+    /// <summary>
+    /// Loads and checks the shipped content before anything else starts. On a bad file it writes one line
+    /// naming the file, the field and the problem and returns null; the host then exits with code 2 without
+    /// touching the data folder.
+    /// </summary>
+    public static GameContent? LoadContentOrReport(TextWriter error, string? folder = null)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        try
+        {
+            return folder is null ? ContentLoader.Shipped : ContentLoader.Load(folder);
+        }
+        catch (ContentException ex)
+        {
+            error.WriteLine("SalonChain: bad content: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>Scripts may name a station or worker by its save id: its crate while shown, else itself.</summary>

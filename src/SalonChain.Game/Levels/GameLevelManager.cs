@@ -2,7 +2,9 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Economy;
+using SalonChain.Game.Levels.Content;
 using SalonChain.Game.Platform;
+using SalonChain.Game.Progression.Analytics;
 using SalonChain.Game.Presentation.Screens;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Scenes;
@@ -11,9 +13,9 @@ namespace SalonChain.Game.Levels;
 
 /// <summary>
 /// The level service: keeps the salon and attempt numbers and, whenever a scene it handles has loaded,
-/// tells the publisher that the level starts and builds it in the callback. For now the build is a default
-/// configuration for the current salon: it becomes the game controller, raises
-/// <see cref="Bindings.Events.OnLevelLoaded"/> and reports the level built to the screen manager.
+/// tells the publisher that the level starts and builds it in the callback: it picks the salon's
+/// configuration from the level list (looping past the last salon), builds it, becomes the game
+/// controller, raises <see cref="Bindings.Events.OnLevelLoaded"/> and reports the level built.
 /// </summary>
 public sealed class GameLevelManager : Component, IVorlanManager, IGameController
 {
@@ -35,6 +37,12 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
     /// <summary>Configuration: names of the scenes in which a level is built.</summary>
     public List<string> m_ScenesToHandleLoad = new() { "Game" };
 
+    /// <summary>The loaded content (the shipped content when none was given).</summary>
+    public GameContent? m_Content;
+
+    /// <summary>Start at this salon when the save holds no salon yet (testing).</summary>
+    public int? m_StartSalon;
+
     private GameConfig m_GameConfig = new();
     private Payload m_CurrentPayload = DefaultPayload();
     private DBManager? m_DBManager;
@@ -42,6 +50,11 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
     private bool m_Subscribed;
 
     public HCLevelConfig? CurrentLevelConfig { get; private set; }
+
+    /// <summary>What the last build made (null before the first).</summary>
+    public BuiltLevel? CurrentLevel { get; private set; }
+
+    public GameContent Content => m_Content ??= ContentLoader.Shipped;
 
     /// <summary>Levels built in this run (for dumps and tests).</summary>
     public int LevelsBuilt { get; private set; }
@@ -57,6 +70,15 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
         m_EventManager = host.GetManager<EventManager>();
         m_ScreenManager ??= host.GetManager<ScreenManager>();
         LoadPayload();
+        if (m_StartSalon is { } salon && m_DBManager?.HasKey(DB_KEY) != true)
+        {
+            m_CurrentPayload.CurrentLevelNumber = salon;
+            SavePayload();
+        }
+        else if (m_StartSalon is { } asked && asked != CurrentLevelNumber)
+        {
+            engine.Log.Warning($"--salon {asked} ignored: the save in this data folder is at salon {CurrentLevelNumber}");
+        }
         m_GameConfig.Init();
     }
 
@@ -92,10 +114,25 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
         GamePlatform.Publisher.NotifyLevelStarted(CurrentLevelNumber, LoadLevel);
     }
 
+    /// <summary>The level list in play: the alternative one under treatment T1 or T2 of the rewarded-video test.</summary>
+    public LevelListSO ActiveLevelList =>
+        ABTestManager.IS_RV_OPTIMIZATION_AB_T1 || ABTestManager.IS_RV_OPTIMIZATION_AB_T2 ? Content.LevelsAB : Content.Levels;
+
+    /// <summary>The configuration salon <paramref name="salon"/> plays, by the looping rule.</summary>
+    public SalonLevelConfig ConfigFor(int salon)
+    {
+        var list = ActiveLevelList;
+        var entry = Constants.GetLoopingNumber(salon, list.Levels.Count, list.LevelsToLoopFrom);
+        return list.Levels[entry - 1] with { LevelNumber = salon };
+    }
+
     /// <summary>Builds the current salon's level and announces it.</summary>
     public void LoadLevel()
     {
-        CurrentLevelConfig = new HCLevelConfig { LevelNumber = CurrentLevelNumber, LevelName = "Salon " + CurrentLevelNumber };
+        var config = ConfigFor(CurrentLevelNumber);
+        CurrentLevelConfig = config;
+        CurrentLevel = LevelBuilder.Build(engine, config);
+        engine.Log.Info($"salon {CurrentLevelNumber} (attempt {AttemptNumber}) builds {config.LevelName}");
         LevelsBuilt++;
         VorlanSDK.Instance.Controller = this;
         VorlanSDK.Instance.GetManager<CurrencyManager>()?.ShowCurrencyUI();

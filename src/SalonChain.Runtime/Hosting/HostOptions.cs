@@ -42,7 +42,7 @@ public sealed class HostOptions
     public const float DefaultDelta = 1f / 60f;
 
     private static readonly string[] s_common =
-        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--help" };
+        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--help" };
 
     private static readonly string[] s_desktopOnly =
         { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
@@ -95,6 +95,9 @@ public sealed class HostOptions
     public bool msaa { get; private set; }
 
     public bool showHelp { get; private set; }
+
+    /// <summary>Start at this salon number when the data folder holds no save yet (--salon N).</summary>
+    public int? salon { get; private set; }
 
     /// <summary>Remote settings given as --remote KEY=VALUE (the last one given for a key wins).</summary>
     public IReadOnlyDictionary<string, string> remote => m_remote;
@@ -238,6 +241,9 @@ public sealed class HostOptions
                 seed = s;
                 seedGiven = true;
                 break;
+            case "--salon":
+                salon = PositiveInt(flag, value, 1, 100000);
+                break;
             case "--width":
                 width = PositiveInt(flag, value, 16, 16384);
                 break;
@@ -322,6 +328,7 @@ public sealed class HostOptions
               --dump-state PATH     write the game state as JSON when the run ends
               --remote KEY=VALUE    a remote setting for the game (repeatable)
               --width W --height H  screen size in pixels
+              --salon N             start at salon N (from an empty data folder; for testing)
             """;
         return kind == HostKind.Desktop
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """

@@ -56,7 +56,7 @@ public sealed class RegistryTests : IDisposable
     {
     }
 
-    private sealed class SalonConfig : HCLevelConfig
+    private sealed record SalonConfig : HCLevelConfig
     {
     }
 

@@ -138,7 +138,7 @@ public sealed class StartupTests : IDisposable
         Assert.False(Screens.IsLoadingPanelVisible);
         Assert.Same(VorlanSDK.Instance.GetManager<GameLevelManager>(), VorlanSDK.Instance.Controller);
         Assert.Equal(new[] { "started 1" }, ((LocalPublisherService)GamePlatform.Publisher).levelNotifications);
-        Assert.NotNull(engine.Objects.Find("DemoSalon"));
+        Assert.NotNull(engine.Objects.Find("Level"));
     }
 
     [Fact]

@@ -1,24 +1,31 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
+using SalonChain.Game.Business.Customers;
+using SalonChain.Game.Business.Employees;
+using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Audio;
 using SalonChain.Game.Presentation.Effects;
+using SalonChain.Game.Presentation.Salon;
 using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Progression.Ads;
 using SalonChain.Game.Progression.Analytics;
 using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Salon;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Rendering;
 
-namespace SalonChain.Game.Core;
+namespace SalonChain.Game;
 
 /// <summary>What a host passes to the game at start.</summary>
 public sealed class GameLaunchSettings
@@ -28,6 +35,12 @@ public sealed class GameLaunchSettings
 
     /// <summary>Real seconds until the local publisher reports ready; null: settings.json or its default.</summary>
     public float? PublisherReadyDelay { get; init; }
+
+    /// <summary>The checked content; null: the shipped content folder.</summary>
+    public Levels.Content.GameContent? Content { get; init; }
+
+    /// <summary>Start at this salon when the save holds none yet (<c>--salon N</c>).</summary>
+    public int? StartSalon { get; init; }
 }
 
 /// <summary>
@@ -67,9 +80,12 @@ public static class GameBoot
         typeof(VorlanGameInitializer),
     };
 
-    /// <summary>The scene managers of the game scene, in wake order (the salon's managers join later).</summary>
-    public static IReadOnlyList<Type> SceneManagers { get; } =
-        new[] { typeof(Presentation.Speech.SpeechController) }.Concat(DemoSalon.SceneManagers).ToArray();
+    /// <summary>The scene managers of the game scene, in wake order.</summary>
+    public static IReadOnlyList<Type> SceneManagers { get; } = new[]
+    {
+        typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager),
+    };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
     {
@@ -77,25 +93,57 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
         GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay);
-        engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine));
-        engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine));
+        engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine, settings));
+        engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine, settings));
     }
 
-    private static void BuildBootScene(Engine engine)
+    private static void BuildBootScene(Engine engine, GameLaunchSettings settings)
     {
         // Loaded again later, this builds a second host, which removes itself on activation.
-        HostBuilder.CreateHost(engine, FrameworkManagers, HostPresentation.Configure);
+        HostBuilder.CreateHost(engine, FrameworkManagers, manager =>
+        {
+            HostPresentation.Configure(manager);
+            if (manager is GameLevelManager levels)
+            {
+                levels.m_Content = settings.Content;
+                levels.m_StartSalon = settings.StartSalon;
+            }
+        });
         var camera = engine.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 10, -10);
         camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 45f * Mathf.Deg2Rad);
     }
 
-    private static void BuildGameScene(Engine engine)
+    private static void BuildGameScene(Engine engine, GameLaunchSettings settings)
     {
-        // Until salons are built from content, the game scene is the hand-made demo salon.
-        HostBuilder.CreateSceneRegistry(engine, SceneManagers, DemoSalon.Configure);
-        DemoSalon.Build(engine);
+        // The registry wakes first; the level service builds the salon once the publisher says it starts.
+        var content = settings.Content ?? Levels.Content.ContentLoader.Shipped;
+        HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content));
+    }
+
+    /// <summary>Scene manager settings that come from code and content rather than from a salon file.</summary>
+    public static void ConfigureSceneManager(Component manager, Levels.Content.GameContent content)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(content);
+        switch (manager)
+        {
+            case IBCustomerManager customers:
+                var customerSettings = new IBCustomerSettingsSO();
+                foreach (var service in Enum.GetValues<Business.IBServiceType>())
+                {
+                    customerSettings.IBCustomerRequestToSettingDict[service] = new IBCustomerSettings { Prefabs = CustomerTemplates.TemplatesFor(service).ToList() };
+                }
+                customers.m_IBCustomerSettingsSO = customerSettings;
+                customers.m_CustomerSpawnInterval = 1f;
+                break;
+            case LevelManager levels:
+                levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;
+                levels.m_StoreData = content.SagaMapData;
+                levels.gameObject.AddComponent<LevelState>();
+                break;
+        }
     }
 
     /// <summary>Adds the framework core's part of the state dump.</summary>
