@@ -223,17 +223,19 @@ public sealed class GameScreenScenarioTests : IDisposable
     {
         Boot();
         PlayUntilLoaded();
-        var stations = SalonChain.Game.Core.GameManager.Instance!.GetManager<SalonChain.Game.Business.Stations.IBStationManager>()!;
-        var chair = stations.FindStation("HairCut1")!;
-        var closed = chair.CurrentAvailabilityState();
+        var scene = SalonChain.Game.Core.GameManager.Instance!;
+        scene.GetManager<SalonChain.Game.Levels.LevelManager>()!.Btn_HandleOpenShop();
+        Currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, 1e6);   // enough for the first chair
+        var chair = scene.GetManager<SalonChain.Game.Business.Stations.IBStationManager>()!.FindStation("Hair1")!;
         m_ctx.TickUntil(() => m_ctx.engine.Time.time >= 5f);          // the salon takes taps
+        var closed = chair.CurrentAvailabilityState();
 
         Tap(SettingsHud.SettingsButtonName);
-        PlayScript("tap-object HairCut1");
+        PlayScript("tap-object Hair1");
         Assert.False(SettingsOwner.IsPopupShown);                         // the tap closed the popup...
         Assert.Equal(closed, chair.CurrentAvailabilityState());           // ...and did not reach the crate
 
-        PlayScript("tap-object HairCut1");
+        PlayScript("tap-object Hair1");
         Assert.NotEqual(closed, chair.CurrentAvailabilityState());
     }
 
