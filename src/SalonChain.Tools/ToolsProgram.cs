@@ -74,7 +74,7 @@ public static class ToolsProgram
             return 0;
         }
 
-        if (GameApp.LoadContentOrReport(Console.Error) is null)
+        if (GameApp.LoadContentOrReport(Console.Error) is null || !GameApp.CheckPlayground(options, Console.Error))
         {
             return HostOptions.UsageExitCode;
         }

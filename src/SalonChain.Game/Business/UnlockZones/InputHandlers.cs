@@ -160,7 +160,7 @@ public sealed class OnScreenJoystick : Component
     }
 }
 
-/// <summary>Steers on the ground plane from the on-screen stick: stick x → world x, stick y → world z.</summary>
+/// <summary>Steers on the ground plane from the on-screen stick, as the camera sees the floor.</summary>
 public sealed class JoystickBasedInputHandler : IInputHandler
 {
     public OnScreenJoystick? m_JoyStick;
@@ -184,7 +184,19 @@ public sealed class JoystickBasedInputHandler : IInputHandler
     private Vector3 Ground()
     {
         var v = m_JoyStick?.Value ?? Vector2.Zero;
-        return new Vector3(v.X, 0, v.Y);
+        return ToGround(v, engine.Cameras.main?.transform.forward);
+    }
+
+    /// <summary>
+    /// Stick up is away from the camera along the floor and stick right is the screen's right. Without a
+    /// camera, up is +z; our world is right-handed, so with the camera looking along +z the screen's right is −x.
+    /// </summary>
+    public static Vector3 ToGround(Vector2 stick, Vector3? cameraForward)
+    {
+        var forward = cameraForward is { } f ? new Vector3(f.X, 0, f.Z) : Vector3.UnitZ;
+        forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
+        var right = Vector3.Cross(forward, Vector3.UnitY);
+        return right * stick.X + forward * stick.Y;
     }
 }
 

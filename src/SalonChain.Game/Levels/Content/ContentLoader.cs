@@ -81,10 +81,11 @@ public static class ContentLoader
             SagaMapData = stores,
             Salons = salons,
             WelcomeSpeech = speech,
+            Playgrounds = PlaygroundLoader.LoadAll(folder),
         };
     }
 
-    private static ContentReader Read(string folder, string file)
+    internal static ContentReader Read(string folder, string file)
     {
         var path = Path.Combine(folder, file);
         string text;
