@@ -242,7 +242,7 @@ public static class UnlockZonesPlayground
         relay.m_Zone = zone;
         relay.m_Message = config.Id;
 
-        var canvas = WorldWidgets.Canvas(pad.transform, "PadLabel", new Vector3(0, 1.2f, 0), new Vector2(300, 130), 0.008f);
+        var canvas = WorldWidgets.Canvas(pad.transform, "PadLabel", new Vector3(0, 2.6f, 0), new Vector2(300, 130), 0.008f);
         var back = UiKit.Image(canvas.transform, "LabelBack", AnchorPreset.MiddleCenter, new Vector2(300, 130), Vector2.Zero, UiKit.PanelColor, ImageShape.RoundedRectangle, 40f);
         back.raycastTarget = false;
         UiKit.Coin(canvas.transform, "LabelCoin", AnchorPreset.MiddleLeft, 64f, new Vector2(30, -14));
