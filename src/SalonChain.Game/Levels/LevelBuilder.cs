@@ -6,6 +6,7 @@ using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Core;
 using SalonChain.Game.Levels.Content;
+using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Presentation.Salon;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Salon;
@@ -200,8 +201,10 @@ public static class LevelBuilder
             Block(station.gameObject, map);
             return station;
         });
-        stationZone.SetIdleUpgradeSystem(ZoneTracks.Create(entry, () => upgrades));
-        stationZone.Init(entry.ZoneName, entry.Track);
+        var so = entry.UpgradeZoneSO ?? throw new InvalidOperationException($"zone '{entry.ZoneName}' has no upgrade track");
+        var track = ZoneUpgradeBuilder.Attach(stationZone, so, entry.Time_Upgrade, entry.Multiplier_Upgrade);
+        zone.PlacePanel(track);
+        stationZone.Init(new ZoneInfo(entry.ZoneName), so);
         return zone;
     }
 

@@ -223,12 +223,12 @@ public sealed class GameScreenScenarioTests : IDisposable
     {
         Boot();
         PlayUntilLoaded();
-        var scene = SalonChain.Game.Core.GameManager.Instance!;
-        scene.GetManager<SalonChain.Game.Levels.LevelManager>()!.Btn_HandleOpenShop();
-        Currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, 1e6);   // enough for the first chair
-        var chair = scene.GetManager<SalonChain.Game.Business.Stations.IBStationManager>()!.FindStation("Hair1")!;
+        var stations = SalonChain.Game.Core.GameManager.Instance!.GetManager<SalonChain.Game.Business.Stations.IBStationManager>()!;
+        var chair = stations.FindStation("Hair1")!;
         m_ctx.TickUntil(() => m_ctx.engine.Time.time >= 5f);          // the salon takes taps
+        PlayScript("tap-ui OpenShopButton");                              // the first chair's crate shows
         var closed = chair.CurrentAvailabilityState();
+        Assert.Equal(SalonChain.Game.Business.IBAvailabilityState.AVAILABLE_FOR_UNLOCK, closed);
 
         Tap(SettingsHud.SettingsButtonName);
         PlayScript("tap-object Hair1");
