@@ -84,6 +84,7 @@ public static class ContentLoader
             Salons = salons,
             WelcomeSpeech = speech,
             UpgradeData = upgradeData,
+            Playgrounds = PlaygroundLoader.LoadAll(folder),
         };
     }
 
@@ -113,7 +114,7 @@ public static class ContentLoader
         return Presentation.Salon.ServiceIcons.IsKnown(icon) ? icon : throw r.Fail(field, $"unknown icon '{icon}'");
     }
 
-    private static ContentReader Read(string folder, string file)
+    internal static ContentReader Read(string folder, string file)
     {
         var path = Path.Combine(folder, file);
         string text;
