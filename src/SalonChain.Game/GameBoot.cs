@@ -84,7 +84,7 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager),
     };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)

@@ -21,6 +21,12 @@ public sealed class LightSettings
 
     /// <summary>A soft light on silhouettes so shapes stand out from the floor.</summary>
     public float rim { get; set; } = 0.18f;
+
+    /// <summary>Colour distant surfaces fade towards.</summary>
+    public Color fogColor { get; set; } = Color.white;
+
+    /// <summary>Exponential fog per world unit from the eye; 0 turns fog off.</summary>
+    public float fogDensity { get; set; }
 }
 
 /// <summary>
