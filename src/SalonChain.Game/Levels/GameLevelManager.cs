@@ -132,6 +132,12 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
         var config = ConfigFor(CurrentLevelNumber);
         CurrentLevelConfig = config;
         CurrentLevel = LevelBuilder.Build(engine, config);
+        if (VorlanSDK.Instance.GetManager<Presentation.Effects.PaletteManager>() is { } palettes)
+        {
+            var palette = Presentation.Effects.Palette.FromLevel(config.LevelName, config.Palette);
+            palettes.BindSharedMaterials(CurrentLevel.Root.transform, palette);
+            palettes.ApplyPalette(palette);
+        }
         engine.Log.Info($"salon {CurrentLevelNumber} (attempt {AttemptNumber}) builds {config.LevelName}");
         LevelsBuilt++;
         VorlanSDK.Instance.Controller = this;
