@@ -138,6 +138,7 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
             palettes.BindSharedMaterials(CurrentLevel.Root.transform, palette);
             palettes.ApplyPalette(palette);
         }
+        VorlanSDK.Instance.GetManager<Presentation.Effects.GlobalPoolManager>()?.PrewarmForScene();
         engine.Log.Info($"salon {CurrentLevelNumber} (attempt {AttemptNumber}) builds {config.LevelName}");
         LevelsBuilt++;
         VorlanSDK.Instance.Controller = this;

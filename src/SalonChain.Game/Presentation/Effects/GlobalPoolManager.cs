@@ -17,7 +17,7 @@ public sealed class GlobalPoolManager : Component, IVorlanManager
         HostPresentation.Configure(this);
         foreach (var (name, template) in m_PoolTemplates)
         {
-            RegisterPool(name, template, name == "MoneyBill" ? MoneyBillPrewarm : 0);
+            RegisterPool(name, template);
         }
     }
 
@@ -32,6 +32,18 @@ public sealed class GlobalPoolManager : Component, IVorlanManager
 
     /// <summary>Bills kept ready, so the first pay-outs make none.</summary>
     public const int MoneyBillPrewarm = 12;
+
+    /// <summary>
+    /// Tops the bill pool up in the scene being played: idle objects belong to the active scene, so bills
+    /// made earlier went with the scene before.
+    /// </summary>
+    public void PrewarmForScene()
+    {
+        if (m_PoolTemplates.TryGetValue(MoneyBills.PoolName, out var template))
+        {
+            RegisterPool(MoneyBills.PoolName, template, MoneyBillPrewarm);
+        }
+    }
 
     public bool IsPoolAvailable(string poolName) => engine.Pools.Has(poolName);
 
