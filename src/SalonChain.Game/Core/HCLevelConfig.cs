@@ -51,5 +51,5 @@ public sealed record LevelPalette
     public Color AmbientLightColor { get; init; } = Color.FromHex("#FFF6EA");
 
     /// <summary>How quickly distant ground fades into the fog colour (per world unit).</summary>
-    public float FogDensity { get; init; } = 0.012f;
+    public float FogDensity { get; init; } = 0.03f;
 }

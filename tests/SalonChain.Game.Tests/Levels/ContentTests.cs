@@ -88,7 +88,7 @@ public sealed class ContentTests : IDisposable
         { "levels.json", "\"02-blue-lagoon\",", "\"02-blue-lagon\",", "levels.json: Levels[1]: no salon file salons/02-blue-lagon.json" },
         { "salons/01-rose-corner.json", "\"Camera\": \"OnboardingFirstStationUnlock\"", "\"Camera\": \"Default\"", "01-rose-corner.json: Cameras[0].Camera: Default is set up by the game and cannot be listed" },
         { "salons/01-rose-corner.json", "\"CamRotation\": 52", "\"CamRotation\": 90", "01-rose-corner.json: CamRotation: must be between 10 and 85 degrees, not 90" },
-        { "salons/02-blue-lagoon.json", "\"FogDensity\": 0.012", "\"FogDensity\": 0.5", "02-blue-lagoon.json: Palette.FogDensity: must be between 0 and 0.2" },
+        { "salons/02-blue-lagoon.json", "\"FogDensity\": 0.03", "\"FogDensity\": 0.5", "02-blue-lagoon.json: Palette.FogDensity: must be between 0 and 0.2" },
         { "saga.json", "\"StoreName\": \"Rose Corner\",", "\"StoreName\": \"Rose Corner\"", "saga.json: line" },
     };
 
