@@ -150,11 +150,17 @@ public sealed class CameraSwitchingTests : IDisposable
     {
         var engine = Boot();
         engine.Time.timeScale = timeScale;
+        var target = new Vector3(2, 0, 3);
+        Switcher.AimAt(Bindings.Cameras.VisualUpgradeCamera, target, 8f, 50f);
         Switcher.SwitchCameraTemporary(Bindings.Cameras.VisualUpgradeCamera, 2f);
 
         Run(1.8f);
         Assert.Equal(Bindings.Cameras.VisualUpgradeCamera, Switcher.CurrentCamera);
         Assert.Equal(nameof(Bindings.Cameras.VisualUpgradeCamera), engine.Cameras.liveCamera!.cameraName);
+        // The blend has landed on the aimed pose: 8 units from the target, looking at it.
+        var main = engine.Cameras.main!.transform;
+        Assert.Equal(8f, Vector3.Distance(main.position, target), 2);
+        Assert.True(Vector3.Dot(main.forward, Vector3.Normalize(target - main.position)) > 0.999f);
         Run(0.4f);
         Assert.Equal(Bindings.Cameras.Default, Switcher.CurrentCamera);
         Assert.False(Switcher.GetVCamFor(Bindings.Cameras.VisualUpgradeCamera).gameObject.activeSelf);

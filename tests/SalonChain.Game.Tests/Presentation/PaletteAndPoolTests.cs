@@ -110,6 +110,28 @@ public sealed class PaletteAndPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_effect_that_looks_in_the_palette_plays_the_palette_s_own_template_and_the_default_otherwise()
+    {
+        var engine = Boot();
+        var particles = VorlanSDK.Instance.GetManager<ParticleManager>()!;
+        particles.particlesConfiguration.Single(c => c.particle == Bindings.Particles.MoneyBlast).shouldLookInPalette = true;
+        int Copies(Bindings.Particles look) => engine.FindObjectsOfType<SalonChain.Runtime.Particles.ParticleEmitter>().Count(p => p.name == "Fx_" + look);
+
+        var confettiBefore = Copies(Bindings.Particles.Confetti);
+        particles.PlayParticle(Bindings.Particles.MoneyBlast, Vector3.Zero);
+        Assert.Equal(confettiBefore, Copies(Bindings.Particles.Confetti));
+
+        var palette = Palettes.CurrentPalette!;
+        palette.ParticlePrefabConfigs.Add(new Palette.ParticlePrefabConfig
+        {
+            Label = Bindings.Particles.MoneyBlast,
+            ParticlePrefab = SalonChain.Game.Presentation.Salon.SalonParticles.KeyOf(Bindings.Particles.Confetti),
+        });
+        particles.PlayParticle(Bindings.Particles.MoneyBlast, Vector3.Zero);
+        Assert.Equal(confettiBefore + 1, Copies(Bindings.Particles.Confetti));
+    }
+
+    [Fact]
     public void Pay_out_bills_are_taken_from_their_pool_and_given_back_to_be_used_again()
     {
         var engine = Boot();

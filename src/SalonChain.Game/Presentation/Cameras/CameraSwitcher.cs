@@ -117,6 +117,14 @@ public sealed class CameraSwitcher : Component, IManager
         vcam.transform.SetPositionAndRotation(target - forward * distance, Runtime.Mathematics.Quat.LookRotation(forward));
     }
 
+    /// <summary>Aims a named fixed camera (the decoration reveal's, for one) at a point before switching to it.</summary>
+    public VirtualCamera AimAt(Bindings.Cameras camera, System.Numerics.Vector3 target, float distance = 8f, float pitch = 50f, float yaw = 0f)
+    {
+        var vcam = GetVCamFor(camera);
+        Aim(vcam, target, distance, pitch, yaw);
+        return vcam;
+    }
+
     public bool HasCamera(Bindings.Cameras camera) => m_CameraToConfigDict.ContainsKey(camera);
 
     private IEnumerator SwitchBackAfter(Config back, float seconds)
