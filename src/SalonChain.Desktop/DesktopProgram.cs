@@ -23,15 +23,6 @@ public static class DesktopProgram
             Console.Error.WriteLine(HostOptions.Usage(HostKind.Desktop));
             return HostOptions.UsageExitCode;
         }
-        try
-        {
-            session = HostSession.Prepare(options);
-        }
-        catch (HostOptionsException ex)
-        {
-            Console.Error.WriteLine("SalonChain: " + ex.Message);
-            return HostOptions.UsageExitCode;
-        }
         if (options.showHelp)
         {
             Console.WriteLine(HostOptions.Usage(HostKind.Desktop));
@@ -42,23 +33,23 @@ public static class DesktopProgram
         {
             return HostOptions.UsageExitCode;
         }
+        try
+        {
+            session = HostSession.Prepare(options);
+        }
+        catch (HostOptionsException ex)
+        {
+            Console.Error.WriteLine("SalonChain: " + ex.Message);
+            return HostOptions.UsageExitCode;
+        }
         // Opening a window without a display server aborts the whole process inside the native library.
-        if (!HasDisplay())
+        if (!DisplayProbe.HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return HostOptions.UsageExitCode;
         }
-        using var host = new DesktopHost(options, session);
+        using var signals = QuitSignals.Listen();
+        using var host = new DesktopHost(options, session, signals);
         return host.Run();
-    }
-
-    private static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

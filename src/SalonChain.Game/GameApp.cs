@@ -25,6 +25,7 @@ public static class GameApp
             DataDirectory = options.dataDirectory,
             ScreenWidth = screenWidth ?? options.width ?? 720,
             ScreenHeight = screenHeight ?? options.height ?? 1280,
+            ClockOffsetHours = options.clockOffsetHours,
         });
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
@@ -36,9 +37,11 @@ public static class GameApp
             Presentation.PresentationDump.ExtendDump(engine, dump);
             Salon.SalonDump.ExtendDump(engine, dump);
             Levels.LevelDump.ExtendDump(dump);
+            Progression.Ads.AdsDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
+        Presentation.Screens.RewardedVideoOverlay.AddTo(engine);
         var quitKey = engine.CreateObject("Quit Key");
         engine.Scenes.DontDestroyOnLoad(quitKey);
         quitKey.AddComponent<QuitKey>();
@@ -57,7 +60,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon });
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, AutoCloseVideos = options.kind != HostKind.Desktop });
     }
 
     /// <summary>
@@ -136,7 +139,15 @@ internal sealed class LogFileCloser : Component
     protected override void OnApplicationQuit()
     {
         engine.Log.RemoveWriter(m_file);
-        m_file.Dispose();
+        try
+        {
+            m_file.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Lines still buffered are lost (a full disk); the quit goes on.
+            engine.Log.Warning($"log: could not close {GameApp.LogFileName} ({ex.Message}); its last lines may be lost");
+        }
     }
 }
 

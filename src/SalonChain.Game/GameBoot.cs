@@ -36,6 +36,9 @@ public sealed class GameLaunchSettings
     /// <summary>Real seconds until the local publisher reports ready; null: settings.json or its default.</summary>
     public float? PublisherReadyDelay { get; init; }
 
+    /// <summary>Rewarded videos close by themselves at the end (no player to tap their close button).</summary>
+    public bool AutoCloseVideos { get; init; } = true;
+
     /// <summary>The checked content; null: the shipped content folder.</summary>
     public Levels.Content.GameContent? Content { get; init; }
 
@@ -84,7 +87,7 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
     };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
@@ -92,7 +95,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
-        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay);
+        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay, settings.AutoCloseVideos);
         engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine, settings));
         engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine, settings));
     }

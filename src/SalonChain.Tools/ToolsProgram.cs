@@ -60,6 +60,16 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message + "\n" + HostOptions.Usage(HostKind.Headless));
         }
+        if (options.showHelp)
+        {
+            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
+            return 0;
+        }
+        // A bad content file stops the game before the data folder is touched.
+        if (GameApp.LoadContentOrReport(Console.Error) is null)
+        {
+            return HostOptions.UsageExitCode;
+        }
         try
         {
             session = HostSession.Prepare(options);
@@ -68,19 +78,15 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message);
         }
-        if (options.showHelp)
-        {
-            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
-            return 0;
-        }
 
-        if (GameApp.LoadContentOrReport(Console.Error) is null)
-        {
-            return HostOptions.UsageExitCode;
-        }
+        using var signals = QuitSignals.Listen();
         var engine = GameApp.Create(options);
         session.Attach(engine);
-        var summary = HeadlessLoop.Run(engine, options);
+        var summary = HeadlessLoop.Run(engine, options, stopRequested: () => signals.requested);
+        if (signals.signal is { } signal)
+        {
+            engine.Log.Info($"Quitting on {signal}");
+        }
         var dumped = session.Finish(engine);
         try
         {

@@ -75,6 +75,12 @@ internal static class Feedback
         BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.LightImpact);
     }
 
+    public static void MediumHaptic()
+    {
+        Note("haptic:MediumImpact");
+        BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.MediumImpact);
+    }
+
     public static void HeavyHaptic()
     {
         Note("haptic:HeavyImpact");

@@ -7,6 +7,7 @@ using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Core;
 using SalonChain.Game.Levels.Content;
 using SalonChain.Game.Presentation.Cameras;
+using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Presentation.Salon;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Salon;
@@ -202,8 +203,10 @@ public static class LevelBuilder
             Block(station.gameObject, map);
             return station;
         });
-        stationZone.SetIdleUpgradeSystem(ZoneTracks.Create(entry, () => upgrades));
-        stationZone.Init(entry.ZoneName, entry.Track);
+        var so = entry.UpgradeZoneSO ?? throw new InvalidOperationException($"zone '{entry.ZoneName}' has no upgrade track");
+        var track = ZoneUpgradeBuilder.Attach(stationZone, so, entry.Time_Upgrade, entry.Multiplier_Upgrade);
+        zone.PlacePanel(track);
+        stationZone.Init(new ZoneInfo(entry.ZoneName), so);
         return zone;
     }
 

@@ -262,7 +262,7 @@ public sealed class StartupTests : IDisposable
     private static readonly string[] ExpectedSceneManagers =
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
-        "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager",
+        "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager", "OfflineIncomeStandIn",
     };
 
     [Fact]

@@ -94,6 +94,9 @@ public sealed record LevelObjectConfiguration
     /// <summary>The zone's upgrade track as zones.json gives it.</summary>
     public ZoneTrackData? Track { get; init; }
 
+    /// <summary>The zone's upgrade asset (curves, milestones, maximum level).</summary>
+    public Progression.Zones.IdleUpgradeZoneSO? UpgradeZoneSO => Track?.UpgradeZoneSO;
+
     public IBUpgrade Time_Upgrade { get; init; }
     public IBUpgrade Multiplier_Upgrade { get; init; }
 

@@ -323,10 +323,9 @@ public class SalonEmployee : IBEmployee
             engine.Log.Error($"SalonEmployee: {station} has no zone to price its service; the service is free");
             income = 0;
         }
-        var fee = income * m_ProfitMultiplier;
         if (customer.IsAlive())
         {
-            customer.ChargeCustomerAndExitService(fee);
+            customer.ChargeCustomerAndExitService(income, m_ProfitMultiplier);
         }
         station.MarkStationFree();
         station.ExitService();
