@@ -90,7 +90,7 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
     };
 
     /// <summary>The scene managers of a playground's game scene.</summary>

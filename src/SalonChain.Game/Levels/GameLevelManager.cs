@@ -140,6 +140,16 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
         var config = ConfigFor(CurrentLevelNumber);
         CurrentLevelConfig = config;
         CurrentLevel = LevelBuilder.Build(engine, config);
+        if (VorlanSDK.Instance.GetManager<Presentation.Effects.PaletteManager>() is { } palettes)
+        {
+            var palette = Presentation.Effects.Palette.FromLevel(config.LevelName, config.Palette);
+            palettes.BindSharedMaterials(CurrentLevel.Root.transform, palette);
+            palettes.ApplyPalette(palette);
+        }
+        // The fog starts past the salon and its street, so only the far ground fades.
+        engine.Rendering.light.fogStart = LevelBuilder.FramedPoints(config).Append(new System.Numerics.Vector3(config.Room.Street.MinX, 0, config.Room.Street.MinZ)).Append(new System.Numerics.Vector3(config.Room.Street.MaxX, 0, config.Room.Street.MaxZ))
+            .Max(p => new System.Numerics.Vector2(p.X, p.Z).Length()) + 2f;
+        VorlanSDK.Instance.GetManager<Presentation.Effects.GlobalPoolManager>()?.PrewarmForScene();
         engine.Log.Info($"salon {CurrentLevelNumber} (attempt {AttemptNumber}) builds {config.LevelName}");
         LevelsBuilt++;
         VorlanSDK.Instance.Controller = this;

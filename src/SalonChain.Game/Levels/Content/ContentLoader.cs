@@ -200,7 +200,7 @@ public static class ContentLoader
             WorldCenterPosition = r.Vec3("WorldCenterPosition"),
             WorldBounds = r.Vec2("WorldBounds") is var b && b.X <= b.Y ? b : throw r.Fail("WorldBounds", "must be [lowest, highest]"),
             CamDistance = PositiveFloat(r, "CamDistance"),
-            CamRotation = r.Float("CamRotation"),
+            CamRotation = Pitch(r, "CamRotation"),
             LevelProfitMultiplier = PositiveFloat(r, "LevelProfitMultiplier"),
             Palette = ReadPalette(r.Object("Palette")),
             FirstServiceRequestCustomer = r.Enum<IBServiceType>("FirstServiceRequestCustomer"),
@@ -324,6 +324,13 @@ public static class ContentLoader
         }
     }
 
+    /// <summary>A camera's angle above the floor: flat or straight-down views cannot frame a salon.</summary>
+    private static float Pitch(ContentReader r, string field)
+    {
+        var v = r.Float(field);
+        return v is >= 10 and <= 85 ? v : throw r.Fail(field, $"must be between 10 and 85 degrees, not {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
+
     private static float PositiveFloat(ContentReader r, string field)
     {
         var v = r.Float(field);
@@ -396,7 +403,12 @@ public static class ContentLoader
             MainCameraBGColor = r.Color("MainCameraBGColor"),
             FogColor = r.Color("FogColor", d.FogColor),
             AmbientLightColor = r.Color("AmbientLightColor", d.AmbientLightColor),
+            FogDensity = r.Has("FogDensity") ? r.Float("FogDensity") : d.FogDensity,
         };
+        if (p.FogDensity is < 0 or > 0.2f)
+        {
+            throw r.Fail("FogDensity", $"must be between 0 and 0.2, not {p.FogDensity}");
+        }
         r.Done();
         return p;
     }
@@ -451,7 +463,12 @@ public static class ContentLoader
 
     private static CameraConfig ReadCamera(ContentReader r)
     {
-        var c = new CameraConfig(r.Enum<Bindings.Cameras>("Camera"), r.Vec3("Target"), PositiveFloat(r, "Distance"), r.Float("Rotation"), r.Float("Yaw", 0));
+        var c = new CameraConfig(r.Enum<Bindings.Cameras>("Camera"), r.Vec3("Target"), PositiveFloat(r, "Distance"), Pitch(r, "Rotation"), r.Float("Yaw", 0));
+        if (c.Camera is Bindings.Cameras.Default or Bindings.Cameras.PlayerZoomInFollow or Bindings.Cameras.VisualUpgradeCamera)
+        {
+            // These three follow what the game gives them; the default one from CamDistance and CamRotation.
+            throw r.Fail("Camera", $"{c.Camera} is set up by the game and cannot be listed");
+        }
         r.Done();
         return c;
     }
