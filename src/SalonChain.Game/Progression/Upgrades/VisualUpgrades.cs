@@ -184,9 +184,19 @@ public sealed class VisualUpgrades : Component
         {
             return;
         }
-        var cam = FlyCamera();
+        var switcher = Switcher();
+        var cam = switcher is not null ? switcher.GetVCamFor(Bindings.Cameras.VisualUpgradeCamera) : FlyCamera();
         cam.follow = target;
         cam.lookAt = target;
+        // Closer than the salon view and as steep, so the front wall and awning stay below it.
+        cam.followOffset = new Vector3(0, 7.4f, -5.2f);
+        cam.lookAtOffset = new Vector3(0, 0.4f, 0);
+        cam.blendIn = FlyInSeconds;
+        if (switcher is not null)
+        {
+            switcher.SwitchCameraPermanent(Bindings.Cameras.VisualUpgradeCamera);
+            return;
+        }
         cam.gameObject.SetActive(true);
         engine.Cameras.SetLive(cam.cameraName);
     }
@@ -194,10 +204,22 @@ public sealed class VisualUpgrades : Component
     /// <summary>Back to the default view.</summary>
     private void FlyBack()
     {
+        if (Switcher() is { } switcher)
+        {
+            switcher.SwitchCameraPermanent(Bindings.Cameras.Default);
+            return;
+        }
         if (m_FlyCamera is not null)
         {
             m_FlyCamera.gameObject.SetActive(false);
         }
+    }
+
+    // The scene's switcher owns the named cameras; a bare test scene without one gets a camera of its own.
+    private Presentation.Cameras.CameraSwitcher? Switcher()
+    {
+        var switcher = GameManager.Instance?.GetManager<Presentation.Cameras.CameraSwitcher>();
+        return switcher is not null && switcher.HasCamera(Bindings.Cameras.VisualUpgradeCamera) ? switcher : null;
     }
 
     private VirtualCamera FlyCamera()
