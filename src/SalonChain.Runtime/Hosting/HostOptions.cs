@@ -48,7 +48,7 @@ public sealed class HostOptions
     public const long MaxFrames = int.MaxValue;
 
     private static readonly string[] s_common =
-        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--help" };
+        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--playground", "--help" };
 
     private static readonly string[] s_desktopOnly =
         { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
@@ -110,6 +110,9 @@ public sealed class HostOptions
 
     /// <summary>Start at this salon number when the data folder holds no save yet (--salon N).</summary>
     public int? salon { get; private set; }
+
+    /// <summary>The name of a playground level to open instead of the salons (--playground NAME); the game checks the name.</summary>
+    public string? playground { get; private set; }
 
     /// <summary>Remote settings given as --remote KEY=VALUE (the last one given for a key wins).</summary>
     public IReadOnlyDictionary<string, string> remote => m_remote;
@@ -271,6 +274,13 @@ public sealed class HostOptions
             case "--salon":
                 salon = PositiveInt(flag, value, 1, 100000);
                 break;
+            case "--playground":
+                if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new HostOptionsException($"--playground needs a name, not '{value}'");
+                }
+                playground = value;
+                break;
             case "--width":
                 width = PositiveInt(flag, value, 16, 16384);
                 break;
@@ -364,6 +374,7 @@ public sealed class HostOptions
               --width W --height H  screen size in pixels
               --salon N             start at salon N (from an empty data folder; for testing)
               --clock-offset H      run the calendar clock H hours ahead (try out offline income)
+              --playground NAME     open a playground level instead of the salons (unlock-zones)
             """;
         return kind == HostKind.Desktop
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """

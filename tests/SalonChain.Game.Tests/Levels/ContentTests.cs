@@ -89,6 +89,12 @@ public sealed class ContentTests : IDisposable
         { "zones.json", "\"m_FirstLevelCost\": 10,", "\"m_FirstLevelCost\": -10,", "zones.json: Zones[0].PricingSO.m_FirstLevelCost: must not be negative" },
         { "levels.json", "\"LevelsToLoopFrom\": 2", "\"LevelsToLoopFrom\": 7", "levels.json: LevelsToLoopFrom: 7 is outside the list (1 to 6)" },
         { "levels.json", "\"02-blue-lagoon\",", "\"02-blue-lagon\",", "levels.json: Levels[1]: no salon file salons/02-blue-lagon.json" },
+        { "upgrades.json", "\"IBUpgrade\": \"NUMBER_OF_CUSTOMERS\"", "\"IBUpgrade\": \"HAIR_SPA_PROFIT_MULTIPLIER\"", "01-rose-corner.json: IBSecondaryUpgradeListSO[0].IBUpgrade: upgrade NUMBER_OF_CUSTOMERS has no icon in upgrades.json" },
+        { "upgrades.json", "\"Icon\": \"Customers\"", "\"Icon\": \"Crowd\"", "upgrades.json: UpgradeDataDict[0].Icon: unknown icon 'Crowd'" },
+        { "upgrades.json", "\"IBUpgrade\": \"PLUS_ONE_STYLIST\"", "\"IBUpgrade\": \"NUMBER_OF_CUSTOMERS\"", "upgrades.json: UpgradeDataDict[1].IBUpgrade: upgrade NUMBER_OF_CUSTOMERS is listed twice" },
+        { "salons/01-rose-corner.json", "\"Camera\": \"OnboardingFirstStationUnlock\"", "\"Camera\": \"Default\"", "01-rose-corner.json: Cameras[0].Camera: Default is set up by the game and cannot be listed" },
+        { "salons/01-rose-corner.json", "\"CamRotation\": 52", "\"CamRotation\": 90", "01-rose-corner.json: CamRotation: must be between 10 and 85 degrees, not 90" },
+        { "salons/02-blue-lagoon.json", "\"FogDensity\": 0.03", "\"FogDensity\": 0.5", "02-blue-lagoon.json: Palette.FogDensity: must be between 0 and 0.2" },
         { "saga.json", "\"StoreName\": \"Rose Corner\",", "\"StoreName\": \"Rose Corner\"", "saga.json: line" },
     };
 

@@ -218,6 +218,12 @@ public sealed record GameContent
     /// <summary>Welcome lines of the first salon, shown once.</summary>
     public IReadOnlyList<string> WelcomeSpeech { get; init; } = Array.Empty<string>();
 
+    /// <summary>Icon and subtitle of each upgrade on the shop's rows.</summary>
+    public IBUpgradeDataSO UpgradeData { get; init; } = new() { UpgradeDataDict = new() };
+
+    /// <summary>Playground levels by name (content/playgrounds/NAME.json), opened with --playground NAME.</summary>
+    public IReadOnlyDictionary<string, PlaygroundConfig> Playgrounds { get; init; } = new Dictionary<string, PlaygroundConfig>();
+
     public SagaMapDataConfig StoreFor(int salon) =>
         SagaMapData[((salon - 1) % SagaMapData.Count + SagaMapData.Count) % SagaMapData.Count];
 }
