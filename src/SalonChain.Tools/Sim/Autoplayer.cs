@@ -195,24 +195,20 @@ public sealed class Autoplayer : IInputSource
             rule.Look(m_ctx, moves, offers);
         }
         // Spend on what raises income the most per coin; save up for it when it is not affordable yet.
-        Offer? best = null;
-        foreach (var o in offers)
+        // When the best cannot be reached on the screen, the next best is tried (and the miss is a finding).
+        offers.Sort((a, b) => b.valuePerCoin.CompareTo(a.valuePerCoin));
+        foreach (var offer in offers)
         {
-            if (best is null || o.valuePerCoin > best.valuePerCoin)
+            if (offer.cost > m_ctx.coins)
             {
-                best = o;
+                break;
             }
-        }
-        if (best is not null && best.cost <= m_ctx.coins)
-        {
-            if (best.reach() is { } reach)
+            if (offer.reach() is { } reach)
             {
                 moves.Add(reach with { priority = Math.Max(reach.priority, PurchasePriority), isProgress = true });
+                break;
             }
-            else
-            {
-                findings.Suspect("purchase:" + best.what, now, $"cannot find on screen how to buy {best.what}");
-            }
+            findings.Suspect("purchase:" + offer.what, now, $"cannot find on screen how to buy {offer.what}");
         }
         Move? chosen = null;
         foreach (var m in moves)

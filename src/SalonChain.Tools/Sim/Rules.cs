@@ -4,6 +4,7 @@ using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Levels;
+using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Progression.Zones;
 using SalonChain.Runtime.Core;
 
@@ -22,7 +23,24 @@ public static class Rules
         new OfflineRule(),
         new CrateRule(),
         new ZoneRule(),
+        new ShopRule(),
     ];
+
+    /// <summary>
+    /// The shop's list covers the salon: a move that closes it, when it is open. Rules that need the
+    /// salon in view ask for this first.
+    /// </summary>
+    public static Move? CloseShop(PlayContext ctx)
+    {
+        var shop = ShopRule.Shop(ctx);
+        if (shop is not { IsShown: true })
+        {
+            return null;
+        }
+        return ctx.eyes.Button(IBSecondaryUpgradePanelUI.CloseButtonName) is { interactable: true, reachable: true } close
+            ? new Move("close the shop", close.centre, 300)
+            : null;
+    }
 
     /// <summary>Taps a button whenever it is showing.</summary>
     public sealed class TapButtonRule(string name, double priority, string what) : IPlayRule
@@ -62,6 +80,35 @@ public static class Rules
         }
     }
 
+    /// <summary>A move that closes the shop or zone panel covering the pixel, or null when something else covers it.</summary>
+    public static Move? InTheWay(PlayContext ctx, Vector2 pixel)
+    {
+        var hit = ctx.engine.Ui.HitTest(pixel);
+        if (hit is null)
+        {
+            return null;
+        }
+        if (hit.gameObject.GetComponentInParent<IBSecondaryUpgradePanelUI>() is not null
+            || (ShopRule.Shop(ctx)?.m_PanelParent is { } shopPanel && IsUnder(hit.gameObject, shopPanel)))
+        {
+            return CloseShop(ctx);
+        }
+        var panel = ctx.engine.FindObjectsOfType<IdleUpgradePanel>().FirstOrDefault(p => p.IsAlive() && p.IsOpen);
+        return panel?.m_PanelCanvas is { } canvas && IsUnder(hit.gameObject, canvas.gameObject) ? ZoneRule.CloseOpenPanel(ctx) : null;
+    }
+
+    private static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Every crate the salon shows (a station or worker waiting to be opened) is tapped where it shows.</summary>
     public sealed class CrateRule : IPlayRule
     {
@@ -95,9 +142,9 @@ public static class Rules
                 {
                     moves.Add(new Move($"open the crate of {id}", px, 800) { isProgress = true });
                 }
-                else if (p is not null && ZoneRule.CloseOpenPanel(ctx) is { } close)
+                else if (p is { } under && InTheWay(ctx, under) is { } close)
                 {
-                    // The salon's own panel is in the way: close it, then tap.
+                    // The shop or a zone panel is in the way: close it, then tap.
                     moves.Add(close with { priority = 780 });
                 }
                 else if (p is { } covered)
@@ -141,7 +188,10 @@ public static class Rules
                 if (!z.IsUnlocked)
                 {
                     var cost = z.GetCostForUnlock();
-                    var offer = new Offer($"unlock {z.ZoneName}", cost, z.GetIncomeForCurrentLevel() / seconds, () => Unlock(ctx, z));
+                    // An unlock opens the zone's cheap early levels: valued at what the zone earns at its first milestone.
+                    var first = z.UpgradeMilestones.Count > 0 ? z.UpgradeMilestones[0] : 1;
+                    var opened = z.IdleUpgradeZoneSO.PricingSO.GetIncomeForLevel(first) * 2;
+                    var offer = new Offer($"unlock {z.ZoneName}", cost, opened / seconds, () => Unlock(ctx, z));
                     offers.Add(offer);
                     best = Better(best, offer);
                     continue;
@@ -194,6 +244,10 @@ public static class Rules
 
         private static Move? Unlock(PlayContext ctx, IdleUpgradeSystem z)
         {
+            if (CloseShop(ctx) is { } closeShop)
+            {
+                return closeShop;
+            }
             var panel = z.m_IdleUpgradePanel!;
             if (ctx.eyes.Look(panel.m_ZoneUnlockButton) is { interactable: true } b && ctx.eyes.Inside(b.centre))
             {
@@ -209,6 +263,10 @@ public static class Rules
 
         private static Move? Level(PlayContext ctx, IdleUpgradeSystem z, IdleUpgradeSystem? open)
         {
+            if (CloseShop(ctx) is { } closeShop)
+            {
+                return closeShop;
+            }
             var panel = z.m_IdleUpgradePanel!;
             if (open == z)
             {
@@ -259,6 +317,92 @@ public static class Rules
             {
                 moves.Add(new Move($"watch a video for {FreeVideoLevels} free levels of {z.ZoneName}", b.centre, 450) { isProgress = true });
             }
+        }
+    }
+
+    /// <summary>
+    /// The upgrade shop: one-time rows. What a row adds is estimated from the salon's income per second:
+    /// more customers or staff raise the throughput, shorter service times and profit boosts raise it less
+    /// directly. Opened from its button, bought from the row's button, scrolled to when out of view.
+    /// </summary>
+    public sealed class ShopRule : IPlayRule
+    {
+        public static IBSecondaryUpgradePanelUI? Shop(PlayContext ctx) =>
+            ctx.engine.FindObjectsOfType<IBSecondaryUpgradePanelUI>().FirstOrDefault(s => s.IsAlive());
+
+        public static double Share(IBUpgrade upgrade)
+        {
+            var name = upgrade.ToString();
+            if (name.Contains("CUSTOMER", StringComparison.Ordinal) || name.StartsWith("PLUS_ONE", StringComparison.Ordinal))
+            {
+                return 0.5;
+            }
+            return name.EndsWith("_TIME", StringComparison.Ordinal) ? 0.3 : 0.2;
+        }
+
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            if (Shop(ctx) is not { } shop)
+            {
+                return;
+            }
+            // Worth something even before the first coin comes in, so the first rows are bought early.
+            var income = Math.Max(ctx.incomePerSecond, 0.5);
+            Offer? best = null;
+            foreach (var row in shop.Entries)
+            {
+                if (!row.IsAlive() || row.m_ThisEntry is not { } entry || shop.BoughtKeys.Contains(entry.Key))
+                {
+                    continue;
+                }
+                var offer = new Offer($"the shop's {entry.TitleTM} ({entry.Key})", entry.Cost, income * Share(entry.IBUpgrade), () => Buy(ctx, shop, row));
+                offers.Add(offer);
+                best = best is null || offer.valuePerCoin > best.valuePerCoin ? offer : best;
+            }
+            if (shop.IsShown && (best is null || best.cost > ctx.coins) && CloseShop(ctx) is { } close)
+            {
+                moves.Add(close);
+            }
+        }
+
+        private static Move? Buy(PlayContext ctx, IBSecondaryUpgradePanelUI shop, IBSecondaryUpgradeEntryUI row)
+        {
+            if (!shop.IsShown)
+            {
+                if (ZoneRule.CloseOpenPanel(ctx) is { } closePanel)
+                {
+                    return closePanel;
+                }
+                if (ctx.eyes.Button(IBSecondaryUpgradePanelUI.ShopButtonName) is { interactable: true } open)
+                {
+                    if (open.reachable)
+                    {
+                        return new Move("open the shop", open.centre, Autoplayer.PurchasePriority);
+                    }
+                    ctx.findings.Suspect("covered-shop", ctx.now, $"the shop's button is covered by {open.coveredBy}");
+                }
+                return null;
+            }
+            var buy = ctx.eyes.Look(row.m_BuyButton);
+            if (buy is { interactable: true, reachable: true })
+            {
+                return new Move($"buy the shop's {row.m_ThisEntry?.TitleTM}", buy.centre, Autoplayer.PurchasePriority);
+            }
+            // Out of the list's view: drag the list towards it.
+            if (shop.m_ScrollView is { } list && row.GetComponent<Runtime.UI.RectTransform>() is { } rt)
+            {
+                var clip = list.clipRect;
+                var rowRect = rt.screenRect;
+                var start = clip.center;
+                var dy = rowRect.center.Y > clip.center.Y ? -clip.height * 0.35f : clip.height * 0.35f;
+                if (ctx.pans.GetValueOrDefault(row.gameObject.id) < Pan.MaxPans * 2)
+                {
+                    ctx.pans[row.gameObject.id] = ctx.pans.GetValueOrDefault(row.gameObject.id) + 1;
+                    return new Move($"scroll the shop to {row.m_ThisEntry?.TitleTM}", start, Autoplayer.PurchasePriority) { dragTo = start + new Vector2(0, dy), holdSeconds = 0.4 };
+                }
+                ctx.findings.Suspect("shop-row:" + row.gameObject.id, ctx.now, $"the shop's row {row.m_ThisEntry?.TitleTM} cannot be scrolled into view");
+            }
+            return null;
         }
     }
 
