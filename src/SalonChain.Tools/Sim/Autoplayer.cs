@@ -77,6 +77,9 @@ public sealed class Autoplayer : IInputSource
     /// <summary>Priority of the best purchase's move, between the must-dos (open, collect, crates) and tidying up.</summary>
     public const double PurchasePriority = 500;
 
+    /// <summary>While saving up, purchases up to this share of the goal's price are still made.</summary>
+    public const double SmallBuyShare = 0.2;
+
     private readonly Engine m_engine;
     private readonly List<IPlayRule> m_rules;
     private readonly PlayContext m_ctx;
@@ -194,14 +197,21 @@ public sealed class Autoplayer : IInputSource
         {
             rule.Look(m_ctx, moves, offers);
         }
-        // Spend on what raises income the most per coin; save up for it when it is not affordable yet.
+        // Spend on what raises income the most per coin; save up for it when it is not affordable yet, but
+        // meanwhile buy what costs at most a fifth of it (small buys hardly delay the big one).
         // When the best cannot be reached on the screen, the next best is tried (and the miss is a finding).
         offers.Sort((a, b) => b.valuePerCoin.CompareTo(a.valuePerCoin));
+        double? saving = null;
         foreach (var offer in offers)
         {
             if (offer.cost > m_ctx.coins)
             {
-                break;
+                saving ??= offer.cost;
+                continue;
+            }
+            if (saving is { } goal && offer.cost > goal * SmallBuyShare)
+            {
+                continue;
             }
             if (offer.reach() is { } reach)
             {

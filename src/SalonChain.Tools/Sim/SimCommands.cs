@@ -170,11 +170,13 @@ public static class SimCommands
             "--input-script", script, "--frames", run.frames.ToString(CultureInfo.InvariantCulture),
         ], HostKind.Headless);
         var session = HostSession.Prepare(host);
+        Game.Core.SingletonRegistry.ResetAll();
         var engine = GameApp.Create(host);
         session.Attach(engine);
         HeadlessLoop.Run(engine, host, output: TextWriter.Null);
         var hash = StateHash.Format(StateHash.Of(World.Take(engine)));
         engine.Shutdown();
+        Game.Core.SingletonRegistry.ResetAll();
         return hash;
     }
 

@@ -109,7 +109,8 @@ public static class Simulator
     /// <summary>Game seconds before the steady state in which allocations per frame are measured.</summary>
     public const double WarmUpSeconds = 120;
 
-    public static SimResult Run(SimOptions o, Action<double, SimResult, string>? progress = null, Func<bool>? stopRequested = null)
+    /// <param name="atEnd">Sees the game once play has stopped, before it shuts down (tests look at it there).</param>
+    public static SimResult Run(SimOptions o, Action<double, SimResult, string>? progress = null, Func<bool>? stopRequested = null, Action<Engine>? atEnd = null)
     {
         ArgumentNullException.ThrowIfNull(o);
         var data = o.dataDirectory ?? Directory.CreateTempSubdirectory("salonchain-sim-").FullName;
@@ -122,6 +123,8 @@ public static class Simulator
         };
         var host = HostOptions.Parse(args, HostKind.Headless);
         HostSession.CheckDataDirectory(data);
+        // One process may play several games in turn (the speed-up check, tests): each starts from clean statics.
+        Game.Core.SingletonRegistry.ResetAll();
         var engine = GameApp.Create(host);
         var metrics = new Metrics();
         var player = new Autoplayer(engine, Rules.All(), o.videos, World.Coins, World.CoinsEarned);
@@ -141,6 +144,7 @@ public static class Simulator
         {
             metrics.Close();
             result.hashes.Add(new HashPoint(engine.Time.frameCount, StateHash.Format(StateHash.Of(World.Take(engine)))));
+            atEnd?.Invoke(engine);
             if (o.dumpState is { } dumpPath)
             {
                 StateDump.Write(engine, dumpPath);
@@ -157,6 +161,7 @@ public static class Simulator
             {
                 result.errorLines.Add("shutdown: " + ex.Message);
             }
+            Game.Core.SingletonRegistry.ResetAll();
         }
         return result;
     }
