@@ -19,6 +19,8 @@ public sealed record SeenButton(Selectable button, Rect rect, Vector2 centre, bo
 public sealed class Eyes
 {
     private readonly Engine m_engine;
+    private List<SeenButton>? m_buttons;
+    private long m_buttonsFrame = -1;
 
     public Eyes(Engine engine)
     {
@@ -52,9 +54,14 @@ public sealed class Eyes
         return new SeenButton(button, rect, at, button.isInteractable, CoveredBy(button, at));
     }
 
-    /// <summary>Every visible button, topmost last.</summary>
+    /// <summary>Every visible button. Looked up once a frame: the screen does not change within one.</summary>
     public List<SeenButton> Buttons()
     {
+        var frame = m_engine.Time.frameCount;
+        if (m_buttons is not null && m_buttonsFrame == frame)
+        {
+            return m_buttons;
+        }
         var list = new List<SeenButton>();
         foreach (var b in m_engine.FindObjectsOfType<Selectable>())
         {
@@ -63,6 +70,8 @@ public sealed class Eyes
                 list.Add(seen);
             }
         }
+        m_buttons = list;
+        m_buttonsFrame = frame;
         return list;
     }
 

@@ -42,12 +42,12 @@ public sealed class SalonRecord
 }
 
 /// <summary>
-/// Watches the game without touching it: a sample every half game second for waits and idle workers, a
+/// Watches the game without touching it: a sample every game second for waits and idle workers, a
 /// line per game minute for coins; a customer who got a service and walks out counts as served.
 /// </summary>
 public sealed class Metrics
 {
-    public const double SampleSeconds = 0.5;
+    public const double SampleSeconds = 1.0;
 
     private readonly List<SalonRecord> m_salons = new();
     private readonly Dictionary<long, CustomerTrack> m_customers = new();
