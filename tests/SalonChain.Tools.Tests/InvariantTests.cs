@@ -115,6 +115,19 @@ public sealed class InvariantTests
     }
 
     [Fact]
+    public void A_customer_may_wait_at_an_occupied_station_for_the_next_free_worker()
+    {
+        var now = Sound();
+        var waiting = now with
+        {
+            customers = [now.customers[0] with { state = Invariants.WaitingForService }, now.customers[1]],
+            workers = now.workers.Where(w => w.station != "Hair1").ToList(),
+        };
+
+        Assert.Null(Invariants.Occupied(waiting));
+    }
+
+    [Fact]
     public void Resting_workers_may_wait_for_work_as_long_as_it_takes()
     {
         var now = Sound();

@@ -12,13 +12,18 @@ public static class Invariants
         "IBEmployeeIdle", "IBEmployeeIdleNoMove", "IBEmployeeHidden", "IBEmployeeAvailableForUnlock", "IBEmployeeAvailable",
     };
 
+    public const string WaitingForService = "SalonCustomerWaitingForService";
+
+    /// <summary>The customer's service states (getting a haircut, a wash…).</summary>
+    public static bool IsInService(ActorSnap customer) => customer?.state.StartsWith("SalonCustomerGet", StringComparison.Ordinal) == true;
+
     /// <summary>Walking across a salon and a delivery's round trip, at most.</summary>
     public const double TravelSlackSeconds = 120;
 
     public static IEnumerable<string> All(WorldSnapshot? before, WorldSnapshot now)
     {
         ArgumentNullException.ThrowIfNull(now);
-        foreach (var v in new[] { Balance(before, now), Occupied(now), Stuck(now), Queues(now), Errors(now) })
+        foreach (var v in new[] { Errors(now), Balance(before, now), Occupied(now), Stuck(now), Queues(now) })
         {
             if (v is not null)
             {
@@ -49,17 +54,22 @@ public static class Invariants
         return null;
     }
 
-    /// <summary>Every occupied station has its customer there or on the way, and a worker on the way or at work.</summary>
+    /// <summary>
+    /// Every occupied station has its customer there or on the way, and a worker at work while the service runs.
+    /// </summary>
     public static string? Occupied(WorldSnapshot now)
     {
         ArgumentNullException.ThrowIfNull(now);
         foreach (var s in now.stations.Where(s => s.status == "OCCUPIED" && s.kind != "ReceptionStation"))
         {
-            if (!now.customers.Any(c => c.station == s.id))
+            var customer = now.customers.FirstOrDefault(c => c.station == s.id);
+            if (customer is null)
             {
                 return $"station {s.id} is occupied but no customer is at it or on the way";
             }
-            if (!now.workers.Any(w => w.station == s.id))
+            // A customer may walk to the station and wait there for the next free worker (how long is the stuck
+            // check's business); once the service runs, a worker must be at it.
+            if (IsInService(customer) && !now.workers.Any(w => w.station == s.id))
             {
                 return $"station {s.id} is occupied but no worker is at it or on the way";
             }

@@ -222,9 +222,11 @@ public static class Simulator
                     }
                 }
             }
-            if (now + 1e-9 >= nextMinute)
+            // An error stops a soak at once, so the dump shows the moment it happened.
+            var errorNow = o.checkInvariants && engine.Log.Count(LogLevel.Error) > 0;
+            if (now + 1e-9 >= nextMinute || errorNow)
             {
-                nextMinute += 60;
+                nextMinute += now + 1e-9 >= nextMinute ? 60 : 0;
                 if (o.checkInvariants)
                 {
                     var snap = World.Take(engine);

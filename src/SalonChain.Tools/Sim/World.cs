@@ -78,15 +78,18 @@ public static class World
         var employees = scene?.GetManager<IBEmployeeManager>();
 
         var zones = engine.FindObjectsOfType<IdleUpgradeSystem>().Where(z => z.IsAlive() && z.IsInitialized).OrderBy(z => z.gameObject.id).ToList();
+        var live = stations?.AllStations.Where(s => s.IsAlive()).ToList() ?? [];
         var custList = engine.FindObjectsOfType<SalonCustomer>().Where(c => c.IsAlive()).OrderBy(c => c.gameObject.id).Select(c => new ActorSnap(
-            c.gameObject.id, c.gameObject.name, c.CurrentState?.Name ?? "", c.TimeInCurrentState, c.ActiveServiceStation?.UniqueStationId, c.transform.position)
+            c.gameObject.id, c.gameObject.name, c.CurrentState?.Name ?? "", c.TimeInCurrentState,
+            c.ActiveServiceStation?.UniqueStationId ?? Heading(live, c.StateDoc.MoveToPosRot.Pos, s => s.CustomerPosRot.Pos), c.transform.position)
         {
             role = c.ServiceRequestType.ToString(),
         }).ToList();
 
         var workers = employees is null ? [] : employees.m_Employees.Where(e => e.IsAlive()).Select(e => new ActorSnap(
             e.gameObject.id, e.UniqueEmployeeId, e.CurrentState?.Name ?? "", e.TimeInCurrentState,
-            (e as Game.Salon.Employees.SalonEmployee)?.ActiveStation?.UniqueStationId, e.BodyTransform.position)
+            (e as Game.Salon.Employees.SalonEmployee)?.ActiveStation?.UniqueStationId ?? Heading(live, e.StateDoc.MoveToPosRot.Pos, s => s.EmployeePosRot.Pos),
+            e.BodyTransform.position)
         {
             role = e.EmployeeType + "/" + e.CurrentAvailabilityState(),
             free = employees.FreeEmployees.Contains(e),
@@ -109,6 +112,19 @@ public static class World
             workers = workers,
             zones = zones.Select(z => new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, Spent(z), z.GetCurrentServiceTime())).ToList(),
         };
+    }
+
+    /// <summary>The station whose customer or worker spot is where the actor is walking to, if any.</summary>
+    private static string? Heading(List<IBStation> stations, Vector3 target, Func<IBStation, Vector3> spot)
+    {
+        foreach (var s in stations)
+        {
+            if (Vector3.DistanceSquared(spot(s), target) < 0.25f)
+            {
+                return s.UniqueStationId;
+            }
+        }
+        return null;
     }
 
     /// <summary>What the zone's levels and unlock have cost so far (free levels count as spent: a check may allow more, never less).</summary>
