@@ -85,6 +85,7 @@ public static class GameBoot
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
         typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager),
+        typeof(SagaMapManager), typeof(WorldMapManager),
     };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
@@ -142,6 +143,12 @@ public static class GameBoot
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;
                 levels.m_StoreData = content.SagaMapData;
                 levels.gameObject.AddComponent<LevelState>();
+                break;
+            case SagaMapManager saga:
+                saga.m_DataSO = content.SagaMapData;
+                break;
+            case WorldMapManager map:
+                map.Configure(content.WorldMap);
                 break;
         }
     }

@@ -17,6 +17,8 @@ public static class ZoneTracks
             IncomeStep = 0,
             ServiceTimeUpgrade = entry.Time_Upgrade,
             ProfitMultiplierUpgrade = entry.Multiplier_Upgrade,
+            MaxLevel = track.MaxLevel,
+            OnMaxLevelReached = t => Business.BusinessServices.Events()?.TriggerEvent(Core.Bindings.Events.OnMaxLevelReached, t),
         };
         return system;
     }

@@ -33,6 +33,12 @@ public interface IZoneUpgradeSystem
 
     /// <summary>Seconds one service of this zone takes now.</summary>
     float GetCurrentServiceTime();
+
+    /// <summary>The zone's top level (a track without one never tops out).</summary>
+    int MaxLevel => int.MaxValue;
+
+    /// <summary>The zone stands at its top level.</summary>
+    bool HasReachedMaxLevel() => CurrentLevel >= MaxLevel;
 }
 
 /// <summary>
@@ -60,6 +66,14 @@ public sealed class SimpleZoneUpgradeSystem : IZoneUpgradeSystem
     public int CurrentLevel { get; private set; } = 1;
 
     public string ZoneName { get; private set; }
+
+    /// <summary>The top level; reaching it raises <see cref="OnMaxLevelReached"/>.</summary>
+    public int MaxLevel { get; set; } = int.MaxValue;
+
+    /// <summary>Called once when an upgrade reaches <see cref="MaxLevel"/>.</summary>
+    public Action<SimpleZoneUpgradeSystem>? OnMaxLevelReached { get; set; }
+
+    public bool HasReachedMaxLevel() => CurrentLevel >= MaxLevel;
 
     /// <summary>Income at level 1; each level adds <see cref="IncomeStep"/>.</summary>
     public double BaseIncome { get; set; } = 10;
@@ -109,10 +123,20 @@ public sealed class SimpleZoneUpgradeSystem : IZoneUpgradeSystem
         OnUnlock?.Invoke();
     }
 
-    public void Upgrade()
+    /// <summary>One level up; false at the top level.</summary>
+    public bool Upgrade()
     {
+        if (CurrentLevel >= MaxLevel)
+        {
+            return false;
+        }
         CurrentLevel++;
         OnUpgrade?.Invoke(CurrentLevel);
+        if (CurrentLevel >= MaxLevel)
+        {
+            OnMaxLevelReached?.Invoke(this);
+        }
+        return true;
     }
 
     public void ReachMilestone() => OnMilestoneReached?.Invoke();
