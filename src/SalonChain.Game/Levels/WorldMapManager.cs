@@ -286,9 +286,41 @@ public sealed class WorldMapManager : Component, IManager
     // The camera rig: the live virtual camera by name.
     private void SwitchCamera(Bindings.Cameras camera)
     {
+        FitCamerasToScreen();
+        // Between the salon and the map the view cuts (a blend would sweep across the sea); on the map it blends.
+        var fromMap = engine.Cameras.liveCamera is { } live && m_CameraOffsets.ContainsKey(live);
+        if (engine.Cameras.Get(camera.ToString()) is { } target)
+        {
+            if (m_CameraOffsets.ContainsKey(target))
+            {
+                target.blendIn = fromMap ? MapBlend : 0f;
+            }
+            else if (fromMap && m_RestoreBlend is null)
+            {
+                m_RestoreBlend = (target, target.blendIn);
+                target.blendIn = 0f;
+            }
+        }
         if (!engine.Cameras.SetLive(camera.ToString()))
         {
             engine.Log.Warning($"WorldMapManager: no camera named {camera}");
+        }
+    }
+
+    private readonly Dictionary<VirtualCamera, Vector3> m_CameraOffsets = new();
+    private (VirtualCamera Camera, float? BlendIn)? m_RestoreBlend;
+
+    /// <summary>Seconds the view blends between the map's own cameras.</summary>
+    public const float MapBlend = 0.3f;
+
+    // A screen narrower than the phone's portrait pulls the map cameras back so both pins of a flight fit.
+    private void FitCamerasToScreen()
+    {
+        var aspect = engine.Screen.height > 0 ? engine.Screen.width / (float)engine.Screen.height : 0.5625f;
+        var scale = Math.Clamp(0.5625f / MathF.Max(aspect, 0.01f), 1f, 1.5f);
+        foreach (var (vc, offset) in m_CameraOffsets)
+        {
+            vc.followOffset = offset * scale;
         }
     }
 
@@ -306,6 +338,12 @@ public sealed class WorldMapManager : Component, IManager
 
     protected override void Update()
     {
+        // The salon camera's own blend comes back once the cut back to it has happened.
+        if (m_RestoreBlend is { } restore && engine.Cameras.liveCamera == restore.Camera)
+        {
+            restore.Camera.blendIn = restore.BlendIn;
+            m_RestoreBlend = null;
+        }
         if (m_Flying)
         {
             StepFlight(engine.Time.deltaTime);
@@ -481,6 +519,7 @@ public sealed class WorldMapManager : Component, IManager
         vc.followOffset = offset;
         vc.lookAt = m_CameraTracker;
         vc.priority = 0;
+        m_CameraOffsets[vc] = offset;
     }
 
     private void BuildUi()
