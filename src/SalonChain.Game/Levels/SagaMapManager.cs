@@ -134,20 +134,22 @@ public sealed class SagaMapManager : Component, IManager
         }
     }
 
-    // Levels the zone's track up to its top; each level raises the track's own notifications.
-    private void TopOut(IBStationZone zone)
+    // Buys the zone and its levels for free up to the top; each level raises the track's own notifications.
+    private static void TopOut(IBStationZone zone)
     {
-        var track = zone.GetIdleUpgradeSystem;
-        if (track is SimpleZoneUpgradeSystem simple)
+        if (zone.GetIdleUpgradeSystem is not Progression.Zones.IdleUpgradeSystem track || !track.IsInitialized)
         {
-            while (simple.Upgrade())
-            {
-            }
+            return;
         }
-        else if (!track.HasReachedMaxLevel())
+        if (!track.IsUnlocked)
         {
-            engine.Log.Warning($"developer key: the track of zone {track.ZoneName} cannot be levelled from here");
+            track.Unlock();
         }
+        while (!track.HasReachedMaxLevel())
+        {
+            track.Upgrade();
+        }
+        track.m_IdleUpgradePanel?.HandleBuyBtnState();
     }
 
     public void CheckForUnlockProgress()

@@ -3,6 +3,7 @@ using SalonChain.Game.Business;
 using SalonChain.Game.Core;
 using SalonChain.Game.Levels.Content;
 using SalonChain.Game.Presentation;
+using SalonChain.Game.Presentation.Cameras;
 using SalonChain.Game.Presentation.Salon;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
@@ -172,6 +173,13 @@ public sealed class WorldMapManager : Component, IManager
             m_SpawnedMapPointsList.Add(pin);
         }
         m_MapIngress?.SetActive(true);
+
+        // The level gave the switcher its cameras; the map's join them.
+        if (BusinessServices.Scene<CameraSwitcher>() is { } switcher)
+        {
+            var mine = m_CameraOffsets.Keys.Select(vc => new CameraSwitcher.Config { VCam = vc, Camera = Enum.Parse<Bindings.Cameras>(vc.cameraName) });
+            switcher.SetCameras(switcher.MainCamera, switcher.m_Configs.Where(c => !m_CameraOffsets.ContainsKey(c.VCam)).Concat(mine));
+        }
     }
 
     public void ShowAndAnimate()
@@ -301,9 +309,13 @@ public sealed class WorldMapManager : Component, IManager
                 target.blendIn = 0f;
             }
         }
-        if (!engine.Cameras.SetLive(camera.ToString()))
+        if (BusinessServices.Scene<CameraSwitcher>() is { } switcher && switcher.HasCamera(camera))
         {
-            engine.Log.Warning($"WorldMapManager: no camera named {camera}");
+            switcher.SwitchCameraPermanent(camera);
+        }
+        else
+        {
+            engine.Log.Warning($"WorldMapManager: the scene has no camera {camera}");
         }
     }
 
@@ -518,8 +530,9 @@ public sealed class WorldMapManager : Component, IManager
         vc.follow = m_CameraTracker;
         vc.followOffset = offset;
         vc.lookAt = m_CameraTracker;
-        vc.priority = 0;
         m_CameraOffsets[vc] = offset;
+        // The camera switcher keeps exactly one camera's object active.
+        vc.gameObject.SetActive(false);
     }
 
     private void BuildUi()

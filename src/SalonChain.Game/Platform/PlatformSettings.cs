@@ -7,8 +7,8 @@ namespace SalonChain.Game.Platform;
 /// <summary>
 /// Settings of the local stand-ins for the outside services, read from <c>&lt;data&gt;/settings.json</c>:
 /// <code>
-/// { "remote": { "RVOpt": "1" }, "publisherReadyDelay": 0.25,
-///   "rewardedVideoAvailable": true, "rewardedVideoSeconds": 5 }
+/// { "remote": { "RVOpt": "1", "RV": "off" }, "publisherReadyDelay": 0.25,
+///   "rewardedVideoAvailable": true, "rewardedVideoSeconds": 5, "rewardedVideoReadyDelay": 2 }
 /// </code>
 /// Every field is optional. A file that cannot be read, or a field of the wrong type, is reported in the log
 /// and replaced by the default; the file itself is never rewritten.
@@ -31,6 +31,19 @@ public sealed class PlatformSettings
 
     /// <summary>Real seconds a local rewarded video lasts before it rewards.</summary>
     public float RewardedVideoSeconds { get; set; } = 5f;
+
+    /// <summary>Real seconds until a video is ready, after the publisher is ready and after each video.</summary>
+    public float RewardedVideoReadyDelay { get; set; } = 2f;
+
+    /// <summary>
+    /// True where nobody can tap the overlay's close button (headless runs): a video closes by itself at the end
+    /// of its countdown. In the window the player closes it.
+    /// </summary>
+    public bool AutoCloseVideos { get; set; } = true;
+
+    /// <summary>The remote switch "RV" set to off/0/false: no video is ever ready.</summary>
+    public bool RewardedVideosSwitchedOff =>
+        Remote.TryGetValue(RemoteConfigKeys.RV, out var value) && value.Trim().ToLowerInvariant() is "off" or "0" or "false" or "no";
 
     public static PlatformSettings Load(string dataDirectory, Log log)
     {
@@ -126,8 +139,18 @@ public sealed class PlatformSettings
                     log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
+            case "rewardedVideoReadyDelay":
+                if (Seconds(field.Value) is { } readyDelay && readyDelay >= 0 && readyDelay <= MaxSeconds)
+                {
+                    RewardedVideoReadyDelay = readyDelay;
+                }
+                else
+                {
+                    log.Warning($"{path}: field 'rewardedVideoReadyDelay' must be a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {RewardedVideoReadyDelay.ToString(CultureInfo.InvariantCulture)}");
+                }
+                break;
             default:
-                log.Warning($"{path}: unknown field '{field.Name}' ignored (known: remote, publisherReadyDelay, rewardedVideoAvailable, rewardedVideoSeconds)");
+                log.Warning($"{path}: unknown field '{field.Name}' ignored (known: remote, publisherReadyDelay, rewardedVideoAvailable, rewardedVideoSeconds, rewardedVideoReadyDelay)");
                 break;
         }
     }

@@ -26,6 +26,9 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 720;
 
     public int ScreenHeight { get; init; } = 1280;
+
+    /// <summary>Hours the calendar clock runs ahead of the system's (negative: behind).</summary>
+    public double ClockOffsetHours { get; init; }
 }
 
 /// <summary>
@@ -44,6 +47,7 @@ public sealed class Engine
         this.options = options;
         Directory.CreateDirectory(options.DataDirectory);
         Time = new GameTime();
+        WallClock = new SystemWallClock(TimeSpan.FromHours(options.ClockOffsetHours));
         Log = new Log(() => (Time.frameCount, Time.unscaledTimeAsDouble));
         Screen = new Screen();
         Screen.Resize(options.ScreenWidth, options.ScreenHeight);
@@ -72,6 +76,9 @@ public sealed class Engine
     public string dataPath => options.DataDirectory;
 
     public GameTime Time { get; }
+
+    /// <summary>The calendar clock (UTC); tests may replace it.</summary>
+    public IWallClock WallClock { get; set; }
 
     public Log Log { get; }
 

@@ -48,7 +48,7 @@ public sealed class HostOptions
     public const long MaxFrames = int.MaxValue;
 
     private static readonly string[] s_common =
-        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--help" };
+        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--playground", "--help" };
 
     private static readonly string[] s_desktopOnly =
         { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
@@ -105,8 +105,14 @@ public sealed class HostOptions
 
     public bool showHelp { get; private set; }
 
+    /// <summary>Hours the game's calendar clock runs ahead of the system's (offline income can be tried out).</summary>
+    public double clockOffsetHours { get; private set; }
+
     /// <summary>Start at this salon number when the data folder holds no save yet (--salon N).</summary>
     public int? salon { get; private set; }
+
+    /// <summary>The name of a playground level to open instead of the salons (--playground NAME); the game checks the name.</summary>
+    public string? playground { get; private set; }
 
     /// <summary>Remote settings given as --remote KEY=VALUE (the last one given for a key wins).</summary>
     public IReadOnlyDictionary<string, string> remote => m_remote;
@@ -268,6 +274,13 @@ public sealed class HostOptions
             case "--salon":
                 salon = PositiveInt(flag, value, 1, 100000);
                 break;
+            case "--playground":
+                if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new HostOptionsException($"--playground needs a name, not '{value}'");
+                }
+                playground = value;
+                break;
             case "--width":
                 width = PositiveInt(flag, value, 16, 16384);
                 break;
@@ -295,6 +308,13 @@ public sealed class HostOptions
                 break;
             case "--msaa":
                 msaa = OnOff(flag, value);
+                break;
+            case "--clock-offset":
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 1e6)
+                {
+                    throw new HostOptionsException($"--clock-offset needs a number of hours (at most 1000000 either way), not '{value}'");
+                }
+                clockOffsetHours = hours;
                 break;
             case "--remote":
                 var eq = value.IndexOf('=', StringComparison.Ordinal);
@@ -353,6 +373,8 @@ public sealed class HostOptions
               --remote KEY=VALUE    a remote setting for the game (repeatable)
               --width W --height H  screen size in pixels
               --salon N             start at salon N (from an empty data folder; for testing)
+              --clock-offset H      run the calendar clock H hours ahead (try out offline income)
+              --playground NAME     open a playground level instead of the salons (unlock-zones)
             """;
         return kind == HostKind.Desktop
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """

@@ -104,7 +104,7 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void A_rewarded_video_opens_counts_down_in_real_time_then_rewards_and_closes()
     {
-        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 2 }""");
+        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 2, "rewardedVideoReadyDelay": 0 }""");
         var videos = (LocalRewardedVideos)GamePlatform.RewardedVideos;
         var log = new List<string>();
         videos.onAdOpened += unit => log.Add("opened " + unit);
@@ -120,14 +120,15 @@ public sealed class PlatformTests : IDisposable
         m_ctx.engine.Time.timeScale = 0;
         m_ctx.TickUntil(() => !videos.isShowing);
 
-        Assert.Equal(new[] { "available", "opened RewardedVideo", "rewarded", "closed RewardedVideo" }, log);
+        // The next video is ready again at once: this file asks for no loading delay.
+        Assert.Equal(new[] { "available", "opened RewardedVideo", "rewarded", "closed RewardedVideo", "available" }, log);
         Assert.InRange(m_ctx.engine.Time.unscaledTime, 2f, 2.1f);
     }
 
     [Fact]
     public void Closing_a_video_early_gives_no_reward_and_without_videos_a_show_fails()
     {
-        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 5 }""");
+        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 5, "rewardedVideoReadyDelay": 0 }""");
         var videos = (LocalRewardedVideos)GamePlatform.RewardedVideos;
         var log = new List<string>();
         videos.onVideoRewarded += () => log.Add("rewarded");

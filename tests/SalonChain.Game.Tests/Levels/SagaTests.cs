@@ -8,6 +8,7 @@ using SalonChain.Game.Core.Settings;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Salon;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Hosting;
@@ -74,6 +75,10 @@ public sealed class SagaTests : IDisposable
 
     private static GameLevelManager Levels => VorlanSDK.Instance.GetManager<GameLevelManager>()!;
 
+    private static IBSecondaryUpgradePanelUI Shop => GameManager.Instance!.GetManager<IBUpgradeManager>()!.m_SecondaryUpgradesPanel!;
+
+    private static VisualUpgrades Visuals => Levels.CurrentLevel!.Root.GetComponent<VisualUpgrades>()!;
+
     private static double Coins => VorlanSDK.Instance.GetManager<CurrencyManager>()!.GetCurrencyCount(Bindings.Currency.Coin);
 
     private static IBStation Station(string id) => GameManager.Instance!.GetManager<IBStationManager>()!.FindStation(id)!;
@@ -106,7 +111,30 @@ public sealed class SagaTests : IDisposable
         VorlanSDK.Instance.GetManager<SettingsManager>()!.CanPlaySound = false;
         Assert.False(Saga.m_CanUpgrade);
 
-        Play("key " + SagaMapManager.DeveloperKey);
+        // A shop purchase and the decoration it reveals.
+        Play("tap-ui UpgradeShopButton");
+        Play("tap-ui ShopBuy_NUMBER_OF_CUSTOMERS_2");
+        Play("tap-ui UpgradeShopCloseButton", 4f);
+        Assert.Contains("NUMBER_OF_CUSTOMERS_2", Shop.BoughtKeys);
+        Assert.NotEmpty(Visuals.UnlockedKeys);
+
+        // Every zone bought and levelled to the top through its panel's buttons.
+        foreach (var zone in Level.ZonesInLevel)
+        {
+            var track = Assert.IsType<IdleUpgradeSystem>(zone.GetIdleUpgradeSystem);
+            var panel = track.m_IdleUpgradePanel!;
+            if (!track.IsUnlocked)
+            {
+                panel.m_ZoneUnlockButton!.Click();
+            }
+            panel.ShowPanelBtnClick();
+            for (var i = 0; i < 1000 && !track.HasReachedMaxLevel(); i++)
+            {
+                panel.m_BuyButton!.Click();
+            }
+            Assert.True(track.HasReachedMaxLevel(), track.ZoneName);
+        }
+        Run(0.5f);
         Assert.Equal(Level.ZonesInLevel.Count, Raised(Bindings.Events.OnMaxLevelReached));
         Assert.True(Saga.m_CanUpgrade);
         Assert.True(Saga.m_UpgradeAvailableImage!.activeSelf);
@@ -160,6 +188,8 @@ public sealed class SagaTests : IDisposable
         var upgrades = GameManager.Instance!.GetManager<IBUpgradeManager>()!;
         Assert.Equal(IBUpgradeManager.DefaultPayload().UpgradeConfigDict.GetValueOrDefault(IBUpgrade.PLUS_ONE_STYLIST),
             upgrades.StoredValues.GetValueOrDefault(IBUpgrade.PLUS_ONE_STYLIST));
+        Assert.Empty(Shop.BoughtKeys);
+        Assert.Empty(Visuals.UnlockedKeys);
         Assert.False(Saga.m_CanUpgrade);
         Assert.Equal(SagaMapManager.UnlockHint, Saga.Hint);
         // Settings and once-only flags stay with the player.

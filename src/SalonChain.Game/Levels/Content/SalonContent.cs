@@ -94,6 +94,9 @@ public sealed record LevelObjectConfiguration
     /// <summary>The zone's upgrade track as zones.json gives it.</summary>
     public ZoneTrackData? Track { get; init; }
 
+    /// <summary>The zone's upgrade asset (curves, milestones, maximum level).</summary>
+    public Progression.Zones.IdleUpgradeZoneSO? UpgradeZoneSO => Track?.UpgradeZoneSO;
+
     public IBUpgrade Time_Upgrade { get; init; }
     public IBUpgrade Multiplier_Upgrade { get; init; }
 
@@ -225,6 +228,12 @@ public sealed record GameContent
 
     /// <summary>Welcome lines of the first salon, shown once.</summary>
     public IReadOnlyList<string> WelcomeSpeech { get; init; } = Array.Empty<string>();
+
+    /// <summary>Icon and subtitle of each upgrade on the shop's rows.</summary>
+    public IBUpgradeDataSO UpgradeData { get; init; } = new() { UpgradeDataDict = new() };
+
+    /// <summary>Playground levels by name (content/playgrounds/NAME.json), opened with --playground NAME.</summary>
+    public IReadOnlyDictionary<string, PlaygroundConfig> Playgrounds { get; init; } = new Dictionary<string, PlaygroundConfig>();
 
     public SagaMapDataConfig StoreFor(int salon) =>
         SagaMapData[((salon - 1) % SagaMapData.Count + SagaMapData.Count) % SagaMapData.Count];
