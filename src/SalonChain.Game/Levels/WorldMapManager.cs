@@ -80,6 +80,7 @@ public sealed class WorldMapManager : Component, IManager
     private LevelManager? m_LevelManager;
     private MapPoint? m_NextMapPoint;
     private bool m_Flying;
+    private float m_SavedFog;
     private float m_FlightClock;
     private Vector3 m_FlightTrackerStart;
 
@@ -94,6 +95,9 @@ public sealed class WorldMapManager : Component, IManager
     }
 
     public bool IsOpen => m_WorldMapParent?.activeSelf == true;
+
+    private static Progression.Upgrades.IBSecondaryUpgradePanelUI? Shop() =>
+        BusinessServices.Scene<Progression.Upgrades.IBUpgradeManager>()?.m_SecondaryUpgradesPanel;
 
     /// <summary>How far the plane has flown (0 to 1), the dotted line's drawn end.</summary>
     public float PlaneProgress { get; private set; }
@@ -124,6 +128,9 @@ public sealed class WorldMapManager : Component, IManager
     public void OnAwake()
     {
         m_LevelManager = BusinessServices.Scene<LevelManager>();
+        // The shop button slides away while the map is open.
+        OnWorldMapOpenEvent += () => Shop()?.HandleWorldMapOpened();
+        OnWorldMapClosedEvent += () => Shop()?.HandleWorldMapClosed();
         BuildMap();
         BuildUi();
         m_WorldMapParent!.SetActive(false);
@@ -191,6 +198,12 @@ public sealed class WorldMapManager : Component, IManager
 
     public void Show(bool animate)
     {
+        // The salon's fog thickens with distance from the salon; the map lies far away and has none.
+        if (!IsOpen)
+        {
+            m_SavedFog = engine.Rendering.light.fogDensity;
+            engine.Rendering.light.fogDensity = 0f;
+        }
         m_WorldMapParent!.SetActive(true);
         m_Canvas!.SetActive(true);
         if (!animate)
@@ -255,6 +268,10 @@ public sealed class WorldMapManager : Component, IManager
 
     public void Hide()
     {
+        if (IsOpen)
+        {
+            engine.Rendering.light.fogDensity = m_SavedFog;
+        }
         m_WorldMapParent!.SetActive(false);
         m_Canvas!.SetActive(false);
         m_SplineRenderer?.SetActive(false);

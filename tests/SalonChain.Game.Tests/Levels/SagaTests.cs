@@ -295,6 +295,8 @@ public sealed class SagaTests : IDisposable
         Level.Btn_HandleOpenShopViaPanel();
         Run(0.5f);
         var currency = VorlanSDK.Instance.GetManager<CurrencyManager>()!;
+        var fogBefore = engine.Rendering.light.fogDensity;
+        Assert.True(fogBefore > 0f);
         Play("tap-ui " + WorldMapManager.MapIngressName);
 
         Assert.True(Map.IsOpen);
@@ -304,6 +306,8 @@ public sealed class SagaTests : IDisposable
         Assert.False(currency.m_CoinsUI!.gameObject.activeSelf);
         Assert.False(GameManager.Instance!.GetManager<SalonChain.Game.Business.Touch.IBTouchController>()!.CanPanCamera);
         Assert.False(Map.m_MapIngress!.activeSelf);
+        Assert.Equal(0f, engine.Rendering.light.fogDensity);
+        Assert.Equal(IBSecondaryUpgradePanelUI.ButtonHiddenX, Shop.m_UpgradeButtonHolder!.anchoredPosition.X, 2);
 
         // A long drag far past every edge stops at the bounds.
         foreach (var (x0, y0, x1, y1) in new[] { (100, 960, 1000, 960), (1000, 960, 100, 960), (540, 300, 540, 1700), (540, 1700, 540, 300) })
@@ -342,6 +346,9 @@ public sealed class SagaTests : IDisposable
         Assert.True(currency.m_CoinsUI.gameObject.activeSelf);
         Assert.True(GameManager.Instance!.GetManager<SalonChain.Game.Business.Touch.IBTouchController>()!.CanPanCamera);
         Assert.True(Map.m_MapIngress.activeSelf);
+        Assert.Equal(fogBefore, engine.Rendering.light.fogDensity);
+        Run(0.5f);
+        Assert.Equal(IBSecondaryUpgradePanelUI.ButtonShownX, Shop.m_UpgradeButtonHolder.anchoredPosition.X, 2);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
