@@ -81,12 +81,15 @@ public sealed class WorldMapManager : Component, IManager
     private MapPoint? m_NextMapPoint;
     private bool m_Flying;
     private float m_SavedFog;
+    private Core.Events.EventManager? m_EventManager;
+    private readonly Action<object?> m_ReadyHandler;
     private float m_FlightClock;
     private Vector3 m_FlightTrackerStart;
 
     public WorldMapManager()
     {
         m_DownHandler = HandleFingerDown;
+        m_ReadyHandler = _ => m_MapIngress?.SetActive(!IsOpen);
         m_UpHandler = _ =>
         {
             m_IsFingerDown = false;
@@ -131,11 +134,15 @@ public sealed class WorldMapManager : Component, IManager
         // The shop button slides away while the map is open.
         OnWorldMapOpenEvent += () => Shop()?.HandleWorldMapOpened();
         OnWorldMapClosedEvent += () => Shop()?.HandleWorldMapClosed();
+        m_EventManager = BusinessServices.Events();
+        m_EventManager?.StartListening(Bindings.Events.OnGameReadyForCustomer, m_ReadyHandler);
         BuildMap();
         BuildUi();
         m_WorldMapParent!.SetActive(false);
         m_Canvas!.SetActive(false);
     }
+
+    protected override void OnDestroy() => m_EventManager?.StopListening(Bindings.Events.OnGameReadyForCustomer, m_ReadyHandler);
 
     protected override void OnEnable()
     {
@@ -179,7 +186,8 @@ public sealed class WorldMapManager : Component, IManager
             pin.SetColorState(MapPoint.State.InActive, true);
             m_SpawnedMapPointsList.Add(pin);
         }
-        m_MapIngress?.SetActive(true);
+        // Like the saga button, the map's waits for the shop to open.
+        m_MapIngress?.SetActive(m_LevelManager?.IsShopOpen() == true);
 
         // The level gave the switcher its cameras; the map's join them.
         if (BusinessServices.Scene<CameraSwitcher>() is { } switcher)
