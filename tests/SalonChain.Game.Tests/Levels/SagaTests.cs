@@ -219,6 +219,21 @@ public sealed class SagaTests : IDisposable
     }
 
     [Fact]
+    public void After_a_restart_in_an_opened_shop_the_saga_and_map_buttons_show_at_once()
+    {
+        Boot();
+        Assert.False(Saga.m_SagaMapButtonHolder!.activeSelf);
+        Assert.False(Map.m_MapIngress!.activeSelf);
+        Play("tap-ui OpenShopButton");
+
+        Boot();
+
+        Assert.True(Level.IsShopOpen());
+        Assert.True(Saga.m_SagaMapButtonHolder!.activeInHierarchy);
+        Assert.True(Map.m_MapIngress!.activeInHierarchy);
+    }
+
+    [Fact]
     public void The_panel_shows_this_store_before_the_next_and_wraps_past_the_last_store()
     {
         Boot("--salon", "8");
