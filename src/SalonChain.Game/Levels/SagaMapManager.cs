@@ -327,7 +327,7 @@ public sealed class SagaMapManager : Component, IManager
         UiKit.Label(badge.transform, "Mark", "!", 36f, Color.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, bold: true);
         m_UpgradeAvailableImage = badge.gameObject;
         badge.gameObject.SetActive(false);
-        m_TutorialMarker = Pointer(holder, "TutorialMarker", new Vector2(-170, -34), "TAP ▶");
+        m_TutorialMarker = Pointer(holder, "TutorialMarker", new Vector2(-170, -34), "TAP →");
         m_SagaMapButtonHolder.SetActive(false);
 
         // The panel.

@@ -234,6 +234,24 @@ public sealed class SagaTests : IDisposable
     }
 
     [Fact]
+    public void A_salon_saved_with_every_zone_at_the_top_is_complete_as_soon_as_it_loads()
+    {
+        Boot();
+        CompleteSalon();
+        Run(1f);
+
+        Boot();
+
+        Assert.True(Saga.IsSalonComplete());
+        Assert.True(Saga.m_CanUpgrade);
+        Assert.True(Saga.m_UpgradeButton!.interactable);
+        Assert.True(Saga.m_UpgradeAvailableImage!.activeSelf);
+        // The onboarding was never done, so the arrow points at the saga button.
+        Assert.True(Saga.m_TutorialMarker!.activeSelf);
+        Assert.Equal("", Saga.Hint);
+    }
+
+    [Fact]
     public void The_panel_shows_this_store_before_the_next_and_wraps_past_the_last_store()
     {
         Boot("--salon", "8");
