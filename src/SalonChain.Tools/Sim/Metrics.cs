@@ -56,6 +56,7 @@ public sealed class Metrics
     private readonly List<double> m_station = new();
     private Dictionary<string, ZoneSnap> m_zones = new(StringComparer.Ordinal);
     private double m_nextSample;
+    private long m_scene;
     private double m_nextMinute;
     private double m_minuteEarnedStart;
 
@@ -82,9 +83,10 @@ public sealed class Metrics
         {
             return;
         }
-        if (current is null || current.number != w.salon || current.configuration != w.configuration)
+        if (current is null || m_scene != w.sceneObjectId)
         {
             Close();
+            m_scene = w.sceneObjectId;
             m_salons.Add(new SalonRecord { number = w.salon, configuration = w.configuration, startedAt = now });
             m_zones = w.zones.ToDictionary(z => z.name, StringComparer.Ordinal);
             m_nextMinute = now + 60;

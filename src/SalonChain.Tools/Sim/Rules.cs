@@ -24,6 +24,7 @@ public static class Rules
         new CrateRule(),
         new ZoneRule(),
         new ShopRule(),
+        new NextSalonRule(),
     ];
 
     /// <summary>
@@ -403,6 +404,73 @@ public static class Rules
                 ctx.findings.Suspect("shop-row:" + row.gameObject.id, ctx.now, $"the shop's row {row.m_ThisEntry?.TitleTM} cannot be scrolled into view");
             }
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Moving on: once every zone is at its top level, open the saga map from its button and take the
+    /// next-salon action; a saga or world map opened otherwise is closed again.
+    /// </summary>
+    public sealed class NextSalonRule : IPlayRule
+    {
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            var saga = ctx.engine.FindObjectsOfType<SagaMapManager>().FirstOrDefault(m => m.IsAlive());
+            if (saga is null || saga.IsMovingOn)
+            {
+                return;
+            }
+            var complete = saga.IsSalonComplete();
+            if (saga.IsShown)
+            {
+                if (complete && ctx.eyes.Button(SagaMapManager.UpgradeButtonName) is { interactable: true } next)
+                {
+                    if (next.reachable)
+                    {
+                        moves.Add(new Move("move on to the next salon", next.centre, 950) { isProgress = true });
+                        return;
+                    }
+                    ctx.findings.Suspect("covered-next", ctx.now, $"the next-salon button is covered by {next.coveredBy}");
+                }
+                else if (complete)
+                {
+                    ctx.findings.Suspect("no-next", ctx.now, "the saga map shows no next-salon button for a complete salon");
+                }
+                if (!complete && ctx.eyes.Button(SagaMapManager.CloseButtonName) is { interactable: true, reachable: true } close)
+                {
+                    moves.Add(new Move("close the saga map", close.centre, 300));
+                }
+                return;
+            }
+            if (ctx.engine.FindObjectsOfType<WorldMapManager>().FirstOrDefault(m => m.IsAlive()) is { IsOpen: true, IsFlying: false }
+                && ctx.eyes.Button(WorldMapManager.CloseButtonName) is { interactable: true, reachable: true } closeMap)
+            {
+                moves.Add(new Move("close the world map", closeMap.centre, 300));
+                return;
+            }
+            if (!complete)
+            {
+                return;
+            }
+            if ((CloseShop(ctx) ?? ZoneRule.CloseOpenPanel(ctx)) is { } closeFirst)
+            {
+                moves.Add(closeFirst with { priority = 940 });
+            }
+            else if (ctx.eyes.Button(SagaMapManager.SagaMapButtonName) is { interactable: true } button)
+            {
+                if (button.reachable)
+                {
+                    moves.Add(new Move("open the saga map", button.centre, 940) { isProgress = true });
+                }
+                else
+                {
+                    ctx.findings.Suspect("covered-saga", ctx.now, $"the saga map's button is covered by {button.coveredBy}");
+                }
+            }
+            else
+            {
+                ctx.findings.Suspect("no-saga", ctx.now, "the salon is complete but no saga map button is on the screen");
+            }
         }
     }
 

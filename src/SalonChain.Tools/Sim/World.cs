@@ -34,6 +34,9 @@ public sealed record WorldSnapshot
 
     public int salon { get; init; }
 
+    /// <summary>The game scene's object: a new one means a new level was built (the next salon).</summary>
+    public long sceneObjectId { get; init; }
+
     public string configuration { get; init; } = "";
 
     public bool shopOpen { get; init; }
@@ -100,6 +103,7 @@ public static class World
             time = engine.Time.timeAsDouble,
             frame = engine.Time.frameCount,
             salon = levels?.CurrentLevelNumber ?? 0,
+            sceneObjectId = scene?.gameObject.id ?? 0,
             configuration = levels?.CurrentLevelConfig?.LevelName ?? "",
             shopOpen = scene?.GetManager<LevelManager>()?.IsShopOpen() ?? false,
             coins = Coins(),
