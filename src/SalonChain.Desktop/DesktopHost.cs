@@ -144,7 +144,8 @@ internal sealed class DesktopHost : IDisposable
             UpdateFocus(engine);
             m_input.Poll(engine);
 
-            var dt = MathF.Min(Raylib.GetFrameTime(), MaxDelta);
+            // A fixed --delta plays a recorded run exactly as it was simulated.
+            var dt = m_options.deltaGiven ? m_options.delta : MathF.Min(Raylib.GetFrameTime(), MaxDelta);
             try
             {
                 engine.Tick(dt);

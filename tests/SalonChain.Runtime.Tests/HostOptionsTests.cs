@@ -53,12 +53,22 @@ public class HostOptionsTests
         Assert.Equal(600, o.benchFrames);
         Assert.False(o.vsync);
         Assert.True(o.msaa);
+        Assert.False(o.deltaGiven);
+    }
+
+    [Fact]
+    public void The_window_takes_a_fixed_frame_delta_so_a_recorded_run_plays_the_same()
+    {
+        var o = HostOptions.Parse(new[] { "--delta", "0.1" }, HostKind.Desktop);
+
+        Assert.True(o.deltaGiven);
+        Assert.Equal(0.1f, o.delta);
     }
 
     [Theory]
     [InlineData(HostKind.Headless, "--bogus", "unknown flag '--bogus'")]
     [InlineData(HostKind.Headless, "--screenshot x.png", "belongs to the window")]
-    [InlineData(HostKind.Desktop, "--delta 0.1", "belongs to the headless host")]
+    [InlineData(HostKind.Desktop, "--seconds 10", "belongs to the headless host")]
     [InlineData(HostKind.Headless, "frames 10", "unexpected argument 'frames'")]
     [InlineData(HostKind.Headless, "--frames", "--frames needs a value")]
     [InlineData(HostKind.Headless, "--frames 0", "--frames needs a whole number")]
