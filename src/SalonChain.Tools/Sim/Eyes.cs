@@ -108,6 +108,48 @@ public sealed class Eyes
         return Inside(px) ? px : null;
     }
 
+    /// <summary>
+    /// A pixel on the world object where a tap reaches the world: its centre, else a point towards one of
+    /// its sides (a player taps the part of a crate that a floating button leaves free). Null when none is.
+    /// </summary>
+    public Vector2? WorldTapPoint(GameObject? go)
+    {
+        if (WorldPoint(go) is not { } centre)
+        {
+            return null;
+        }
+        if (FreeForWorldTap(centre))
+        {
+            return centre;
+        }
+        var cam = m_engine.Cameras.main!;
+        Runtime.Physics.Collider? collider = null;
+        foreach (var c in go!.GetComponentsInChildren<Runtime.Physics.Collider>())
+        {
+            if (c.enabled)
+            {
+                collider = c;
+                break;
+            }
+        }
+        if (collider is null)
+        {
+            return null;
+        }
+        var b = collider.bounds;
+        foreach (var (dx, dz) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            var world = b.center + new Vector3(b.extents.X * 0.6f * dx, 0, b.extents.Z * 0.6f * dz);
+            var p = cam.WorldToScreenPoint(world);
+            var px = new Vector2(p.X, p.Y);
+            if (p.Z > cam.nearClipPlane && float.IsFinite(p.X) && Inside(px) && FreeForWorldTap(px))
+            {
+                return px;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Where a world object would be on the screen, even outside it (null only behind the camera).</summary>
     public Vector2? WorldPointAnywhere(GameObject? go)
     {

@@ -20,6 +20,7 @@ public static class Rules
     public static IReadOnlyList<IPlayRule> All() =>
     [
         new TapButtonRule(LevelManager.OpenShopButtonName, 1000, "open the shop"),
+        new TapButtonRule(LevelManager.OpenShopPanelButtonName, 1000, "open the shop from the store's panel"),
         new OfflineRule(),
         new CrateRule(),
         new ZoneRule(),
@@ -139,7 +140,7 @@ public static class Rules
             foreach (var (id, crate) in crates)
             {
                 var p = ctx.eyes.WorldPoint(crate);
-                if (p is { } px && ctx.eyes.FreeForWorldTap(px))
+                if (ctx.eyes.WorldTapPoint(crate) is { } px)
                 {
                     moves.Add(new Move($"open the crate of {id}", px, 800) { isProgress = true });
                 }
@@ -294,10 +295,29 @@ public static class Rules
                 {
                     return new Move($"open the panel of {z.ZoneName}", arrow.centre, Autoplayer.PurchasePriority);
                 }
+                if (Station(ctx, z) is { } station)
+                {
+                    return station;
+                }
                 ctx.findings.Suspect("covered-arrow:" + z.ZoneName, ctx.now, $"the upgrade arrow of {z.ZoneName} is covered by {arrow.coveredBy}");
                 return null;
             }
             return panel.m_IngressButton is { } ingress ? Pan.Towards(ctx, ingress.gameObject) : null;
+        }
+
+        // A tap on one of the zone's working stations opens its panel too.
+        private static Move? Station(PlayContext ctx, IdleUpgradeSystem z)
+        {
+            foreach (var s in GameManager.Instance?.GetManager<IBStationManager>()?.AllStations ?? [])
+            {
+                if (s.IsAlive() && s.CurrentAvailabilityState() == Game.Business.IBAvailabilityState.AVAILABLE
+                    && s.AssociatedStationZone is { HasIdleUpgradeSystem: true } zone && ReferenceEquals(zone.GetIdleUpgradeSystem, z)
+                    && ctx.eyes.WorldTapPoint(s.gameObject) is { } p)
+                {
+                    return new Move($"open the panel of {z.ZoneName} from its station {s.UniqueStationId}", p, Autoplayer.PurchasePriority);
+                }
+            }
+            return null;
         }
 
         // The free levels for a video, when the panel offers them.
