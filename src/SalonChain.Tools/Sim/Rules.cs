@@ -285,9 +285,15 @@ public static class Rules
             if (open is not null)
             {
                 // Another zone's panel is open: close it first.
-                return ctx.eyes.Look(Close(open)) is { interactable: true, reachable: true } close
-                    ? new Move($"close the panel of {open.ZoneName}", close.centre, Autoplayer.PurchasePriority)
-                    : null;
+                var closeOpen = ctx.eyes.Look(Close(open));
+                if (closeOpen is { interactable: true, reachable: true })
+                {
+                    return new Move($"close the panel of {open.ZoneName}", closeOpen.centre, Autoplayer.PurchasePriority);
+                }
+                ctx.findings.Suspect("close:" + open.ZoneName, ctx.now, closeOpen is null
+                    ? $"the panel of {open.ZoneName} shows no close button"
+                    : $"the close button of the {open.ZoneName} panel is covered by {closeOpen.coveredBy}");
+                return null;
             }
             if (ctx.eyes.Look(panel.m_IngressButton) is { interactable: true } arrow && ctx.eyes.Inside(arrow.centre))
             {
