@@ -34,7 +34,7 @@ internal sealed class MeshLibrary : IDisposable
 
     public Mesh Coarse(MeshShape shape) => m_coarse[(int)shape];
 
-    private static Mesh Upload(MeshData data)
+    public static Mesh Upload(MeshData data)
     {
         var mesh = new Mesh(data.positions.Length, data.triangleCount);
         mesh.AllocVertices();

@@ -74,5 +74,8 @@ public static class RemoteConfigKeys
     /// <summary>The rewarded-video A/B treatment ("0" … "5").</summary>
     public const string RVOpt = "RVOpt";
 
-    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt };
+    /// <summary>A fixed customer cap for benchmarks (a whole number above 0); not set in play.</summary>
+    public const string CustomerCap = "CustomerCap";
+
+    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt, CustomerCap };
 }

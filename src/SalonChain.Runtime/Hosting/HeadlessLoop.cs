@@ -13,6 +13,12 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
 
     public double framesPerSecond => realSeconds > 0 ? frames / realSeconds : 0;
 
+    /// <summary>The second half of the run, after the warm-up (JIT, first customers); null for very short runs.</summary>
+    public SteadyState? steady { get; init; }
+
+    /// <summary>Peak resident memory of the process at the end of the run.</summary>
+    public double peakMegabytes { get; init; }
+
     public string Format()
     {
         var sb = new StringBuilder();
@@ -20,6 +26,14 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
         sb.Append(CultureInfo.InvariantCulture, $"game seconds: {gameSeconds:0.00}\n");
         sb.Append(CultureInfo.InvariantCulture, $"real seconds: {realSeconds:0.000}\n");
         sb.Append(CultureInfo.InvariantCulture, $"frames per second: {framesPerSecond:0}\n");
+        if (steady is { } st)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"steady frames: {st.frames}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"steady game seconds per real second: {st.gameSecondsPerRealSecond:0}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"steady real ms per game second: {st.realMillisecondsPerGameSecond:0.000}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"steady allocated bytes per frame: {st.allocatedBytesPerFrame:0}\n");
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"peak memory MB: {peakMegabytes:0.0}\n");
         sb.Append(CultureInfo.InvariantCulture, $"log: {errors} errors, {warnings} warnings");
         if (failure is not null)
         {
@@ -27,6 +41,16 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
         }
         return sb.ToString();
     }
+}
+
+/// <summary>What the second half of a run cost: wall time and managed allocation on the game's thread.</summary>
+public readonly record struct SteadyState(long frames, double gameSeconds, double realSeconds, long allocatedBytes)
+{
+    public double gameSecondsPerRealSecond => realSeconds > 0 ? gameSeconds / realSeconds : 0;
+
+    public double realMillisecondsPerGameSecond => gameSeconds > 0 ? realSeconds * 1000 / gameSeconds : 0;
+
+    public double allocatedBytesPerFrame => frames > 0 ? (double)allocatedBytes / frames : 0;
 }
 
 /// <summary>
@@ -48,11 +72,25 @@ public static class HeadlessLoop
         // With --seconds a time scale of 0 would never get there; stop at a generous bound instead.
         var guard = options.seconds is { } s ? (long)Math.Ceiling(s / delta) * 100 + 1000 : long.MaxValue;
 
+        // Steady state starts half-way through the planned run.
+        var planned = options.frames ?? (options.seconds is { } sec ? (long)Math.Ceiling(sec / delta) : DefaultFrames);
+        var steadyFrom = planned >= 20 ? planned / 2 : long.MaxValue;
+        long steadyFrames = 0;
+        double steadyGameStart = 0;
+        long steadyTicksStart = 0;
+        long steadyBytesStart = 0;
+
         var watch = Stopwatch.StartNew();
         long frames = 0;
         string? failure = null;
         while (frames < frameLimit && !engine.quitRequested)
         {
+            if (frames == steadyFrom)
+            {
+                steadyGameStart = engine.Time.timeAsDouble;
+                steadyTicksStart = watch.ElapsedTicks;
+                steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (options.seconds is { } limit && engine.Time.timeAsDouble >= limit - 1e-9)
             {
                 break;
@@ -74,14 +112,29 @@ public static class HeadlessLoop
                 break;
             }
             frames++;
+            if (frames > steadyFrom)
+            {
+                steadyFrames++;
+            }
         }
         watch.Stop();
+        SteadyState? steady = steadyFrames > 0
+            ? new SteadyState(
+                steadyFrames,
+                engine.Time.timeAsDouble - steadyGameStart,
+                (double)(watch.ElapsedTicks - steadyTicksStart) / Stopwatch.Frequency,
+                GC.GetAllocatedBytesForCurrentThread() - steadyBytesStart)
+            : null;
         return new RunSummary(
             frames,
             engine.Time.timeAsDouble,
             watch.Elapsed.TotalSeconds,
             engine.Log.Count(LogLevel.Warning),
             engine.Log.Count(LogLevel.Error),
-            failure);
+            failure)
+        {
+            steady = steady,
+            peakMegabytes = ProcessMemory.PeakMegabytes(),
+        };
     }
 }

@@ -45,7 +45,7 @@ public sealed class HostOptions
         { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--help" };
 
     private static readonly string[] s_desktopOnly =
-        { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
+        { "--screenshot", "--check-screenshot", "--bench-frames", "--bench-delta", "--bench-warmup", "--bench-boxes", "--vsync", "--msaa" };
 
     private static readonly string[] s_headlessOnly =
         { "--seconds", "--delta", "--fail-on-error" };
@@ -81,6 +81,15 @@ public sealed class HostOptions
     public bool checkScreenshot { get; private set; }
 
     public int? benchFrames { get; private set; }
+
+    /// <summary>Game seconds per benchmark frame, so every machine benches the same game content (null: the real frame time).</summary>
+    public float? benchDelta { get; private set; }
+
+    /// <summary>Game seconds played without drawing before the bench frames (to reach a busy salon quickly).</summary>
+    public double? benchWarmup { get; private set; }
+
+    /// <summary>Bench only the raw-Raylib yardstick with this many boxes, without the game.</summary>
+    public int? benchBoxes { get; private set; }
 
     public bool failOnError { get; private set; }
 
@@ -191,6 +200,10 @@ public sealed class HostOptions
         {
             throw new HostOptionsException("--width and --height go together");
         }
+        if ((o.benchDelta is not null || o.benchWarmup is not null || o.benchBoxes is not null) && o.benchFrames is null)
+        {
+            throw new HostOptionsException("--bench-delta, --bench-warmup and --bench-boxes need --bench-frames N");
+        }
         if (o.checkScreenshot && o.screenshotPath is null)
         {
             throw new HostOptionsException("--check-screenshot needs --screenshot PATH");
@@ -223,6 +236,15 @@ public sealed class HostOptions
                 break;
             case "--bench-frames":
                 benchFrames = PositiveInt(flag, value);
+                break;
+            case "--bench-delta":
+                benchDelta = (float)PositiveDouble(flag, value, 10);
+                break;
+            case "--bench-warmup":
+                benchWarmup = PositiveDouble(flag, value, 1e6);
+                break;
+            case "--bench-boxes":
+                benchBoxes = PositiveInt(flag, value, 1, 100_000);
                 break;
             case "--seconds":
                 seconds = PositiveDouble(flag, value, 1e7);
@@ -327,7 +349,12 @@ public sealed class HostOptions
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """
                   --screenshot PATH     write a PNG of the last frame
                   --check-screenshot    fail (exit 3) when that PNG looks blank
-                  --bench-frames N      after N frames print median/p99 frame time and peak memory, then exit
+                  --bench-frames N      after N frames print median/p99 frame time, draw calls, triangles,
+                                        allocation and peak memory, then the same for N frames of the
+                                        raw-Raylib yardstick (as many lit boxes as the game's draw calls)
+                  --bench-delta D       advance the game by D game seconds per bench frame
+                  --bench-warmup S      first play S game seconds without drawing (1/60 s per tick)
+                  --bench-boxes N       bench only the yardstick, with N boxes
                   --vsync on|off        wait for the display (default on)
                   --msaa on|off         4x multisampling (default off)
                 """

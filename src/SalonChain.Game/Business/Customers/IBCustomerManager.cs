@@ -2,6 +2,7 @@ using System.Numerics;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Levels;
+using SalonChain.Game.Platform;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Core;
 
@@ -24,6 +25,9 @@ public sealed class IBCustomerManager : Component, IManager
     public IBUpgradeManager? m_IBUpgradeManager;
 
     public float m_CustomerSpawnInterval = 1f;
+
+    /// <summary>A fixed customer cap in place of the upgrade's (benchmarks fill a salon with a crowd); null: the upgrade's.</summary>
+    public int? m_CustomerCapOverride;
 
     public Dictionary<CustomerEntryExitPoint, EntryExit> m_EntryExitDict = new();
 
@@ -107,6 +111,7 @@ public sealed class IBCustomerManager : Component, IManager
 
     protected override void Start()
     {
+        m_CustomerCapOverride ??= ReadCapOverride();
         InvokeRepeating(CheckAndSpawnCustomer, 0.5f, Math.Max(0.01f, m_CustomerSpawnInterval));
     }
 
@@ -215,7 +220,18 @@ public sealed class IBCustomerManager : Component, IManager
         }
     }
 
+    private static int? ReadCapOverride()
+    {
+        if (!GamePlatform.isInstalled)
+        {
+            return null;
+        }
+        var text = GamePlatform.Publisher.GetRemoteConfigValue(RemoteConfigKeys.CustomerCap, "");
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+    }
+
     private int ReadCustomerCap() =>
+        m_CustomerCapOverride is { } fixedCap ? fixedCap :
         m_IBUpgradeManager is { } upgrades ? (int)upgrades.GetUpgradeValue(IBUpgrade.NUMBER_OF_CUSTOMERS) : 1;
 
     /// <summary>The onboarding customer: a hair cut, not counted per service.</summary>
