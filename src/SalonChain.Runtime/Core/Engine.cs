@@ -175,7 +175,7 @@ public sealed class Engine
         Cameras.LateTick();
 
         FlushDestroys();
-        Prefs.EndOfFrame();
+        Prefs.EndOfFrame(t.unscaledTimeAsDouble);
         Scenes.EndOfFrame();
         endOfFrame?.Invoke();
     }

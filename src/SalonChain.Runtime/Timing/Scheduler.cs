@@ -61,7 +61,12 @@ public sealed class Scheduler
     private readonly Engine m_engine;
     private readonly List<Coroutine> m_coroutines = new();
     private readonly List<ScheduledJob> m_jobs = new();
+    // Jobs by (due, order), one queue per clock, so a frame finds what is due without scanning every job.
+    // Cancelled jobs are dropped when they reach the front.
+    private readonly PriorityQueue<ScheduledJob, (double Due, long Order)> m_gameQueue = new();
+    private readonly PriorityQueue<ScheduledJob, (double Due, long Order)> m_realQueue = new();
     private long m_jobOrder;
+    private int m_framesSinceSweep;
 
     internal Scheduler(Engine engine)
     {
@@ -118,6 +123,7 @@ public sealed class Scheduler
         var now = realTime ? m_engine.Time.unscaledTimeAsDouble : m_engine.Time.timeAsDouble;
         var job = new ScheduledJob(m_jobOrder++, owner, action, now + Math.Max(0f, delay), period, realTime);
         m_jobs.Add(job);
+        Enqueue(job);
         return job;
     }
 
@@ -151,6 +157,24 @@ public sealed class Scheduler
         RunCoroutines();
     }
 
+    private void Enqueue(ScheduledJob job) => (job.realTime ? m_realQueue : m_gameQueue).Enqueue(job, (job.due, job.order));
+
+    /// <summary>The earliest active job of a queue that is due by <paramref name="now"/>; null when none is.</summary>
+    private static ScheduledJob? Due(PriorityQueue<ScheduledJob, (double Due, long Order)> queue, double now)
+    {
+        while (queue.TryPeek(out var job, out var key))
+        {
+            if (!job.isActive || key.Due != job.due)
+            {
+                // Cancelled, or queued again under its new due time.
+                queue.Dequeue();
+                continue;
+            }
+            return job.due <= now ? job : null;
+        }
+        return null;
+    }
+
     private void RunJobs()
     {
         var gameNow = m_engine.Time.timeAsDouble;
@@ -158,22 +182,17 @@ public sealed class Scheduler
         var guard = 0;
         while (true)
         {
-            ScheduledJob? next = null;
-            foreach (var j in m_jobs)
-            {
-                if (!j.isActive || j.due > (j.realTime ? realNow : gameNow))
-                {
-                    continue;
-                }
-                if (next is null || j.due < next.due || (j.due == next.due && j.order < next.order))
-                {
-                    next = j;
-                }
-            }
+            // The earliest due job of either clock, ties by the order they were added.
+            var g = Due(m_gameQueue, gameNow);
+            var r = Due(m_realQueue, realNow);
+            var next = g is null ? r
+                : r is null ? g
+                : r.due < g.due || (r.due == g.due && r.order < g.order) ? r : g;
             if (next is null)
             {
                 break;
             }
+            (next.realTime ? m_realQueue : m_gameQueue).Dequeue();
             if (next.owner is RuntimeObject ro && ro.IsDestroyed)
             {
                 next.isActive = false;
@@ -182,6 +201,7 @@ public sealed class Scheduler
             if (next.isRepeating)
             {
                 next.due += next.period;
+                Enqueue(next);
             }
             else
             {
@@ -201,7 +221,12 @@ public sealed class Scheduler
                 break;
             }
         }
-        m_jobs.RemoveAll(j => !j.isActive);
+        // The list only serves cancelling by owner and counting: sweeping it now and then is enough.
+        if (++m_framesSinceSweep >= 60)
+        {
+            m_framesSinceSweep = 0;
+            m_jobs.RemoveAll(j => !j.isActive);
+        }
     }
 
     private void RunCoroutines()

@@ -110,18 +110,27 @@ public sealed class CharacterPoser : Component
             }
         }
         m_pending.Clear();
-        // Triggers set before this driver listened (while the character was being built or hidden).
-        foreach (var trigger in AllTriggers)
+        if (Animator.pendingTriggerCount == 0)
         {
-            if (Animator.ConsumeTrigger(trigger))
+            return;
+        }
+        // Triggers set before this driver listened (while the character was being built or hidden).
+        for (var i = 0; i < AllTriggers.Length; i++)
+        {
+            if (Animator.ConsumeTrigger(AllTriggerIds[i]))
             {
-                Apply(trigger);
+                Apply(AllTriggers[i]);
             }
         }
     }
 
     private static readonly string[] AllTriggers =
         Poses.CustomerPostures.Concat(Poses.WorkPostures).Concat(Poses.Gestures).Append(Poses.Reset).Distinct().ToArray();
+
+    // Hashed once: the pose runs for every character every frame.
+    private static readonly int[] AllTriggerIds = AllTriggers.Select(Animator.StringToHash).ToArray();
+    private static readonly int SkatingId = Animator.StringToHash("Skating");
+    private static readonly int HoldingId = Animator.StringToHash("Holding");
 
     private void Apply(string trigger)
     {
@@ -234,8 +243,8 @@ public sealed class CharacterPoser : Component
         }
         else
         {
-            var skating = Animator?.GetBool("Skating") ?? false;
-            var holding = Animator is not null && (Animator.GetBool("Holding") || Animator.GetLayerWeight(2) > 0.5f);
+            var skating = Animator?.GetBool(SkatingId) ?? false;
+            var holding = Animator is not null && (Animator.GetBool(HoldingId) || Animator.GetLayerWeight(2) > 0.5f);
             var walk = Math.Clamp(m_speed / 1.3f, 0f, 1f);
             a = Poses.Locomotion(m_clock + m_offset, m_phase, walk, skating, holding, hips);
             pose = walk > 0.15f ? skating ? "Skate" : "Walk" : "Idle";
