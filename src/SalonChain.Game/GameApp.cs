@@ -24,6 +24,7 @@ public static class GameApp
             ScreenWidth = screenWidth ?? options.width ?? 720,
             ScreenHeight = screenHeight ?? options.height ?? 1280,
         });
+        engine.Rendering.viewed = options.looks;
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
         engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");

@@ -81,5 +81,6 @@ public static class SalonDump
         }
 
         dump["coinsEarned"] = customers?.CoinsEarned ?? 0;
+        dump["customersServed"] = customers?.CustomersPaid ?? 0;
     }
 }

@@ -72,9 +72,10 @@ public static class HeadlessLoop
         // With --seconds a time scale of 0 would never get there; stop at a generous bound instead.
         var guard = options.seconds is { } s ? (long)Math.Ceiling(s / delta) * 100 + 1000 : long.MaxValue;
 
-        // Steady state starts half-way through the planned run.
-        var planned = options.frames ?? (options.seconds is { } sec ? (long)Math.Ceiling(sec / delta) : DefaultFrames);
-        var steadyFrom = planned >= 20 ? planned / 2 : long.MaxValue;
+        // Steady state: the second half of the run, by frames or by game seconds.
+        var frameMark = options.seconds is null ? (frameLimit >= 20 ? frameLimit / 2 : long.MaxValue) : long.MaxValue;
+        var timeMark = options.seconds is { } sec && sec / delta >= 20 ? sec / 2 : double.PositiveInfinity;
+        var inSteady = false;
         long steadyFrames = 0;
         double steadyGameStart = 0;
         long steadyTicksStart = 0;
@@ -85,8 +86,9 @@ public static class HeadlessLoop
         string? failure = null;
         while (frames < frameLimit && !engine.quitRequested)
         {
-            if (frames == steadyFrom)
+            if (!inSteady && (frames >= frameMark || engine.Time.timeAsDouble >= timeMark - 1e-9))
             {
+                inSteady = true;
                 steadyGameStart = engine.Time.timeAsDouble;
                 steadyTicksStart = watch.ElapsedTicks;
                 steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
@@ -112,7 +114,7 @@ public static class HeadlessLoop
                 break;
             }
             frames++;
-            if (frames > steadyFrom)
+            if (inSteady)
             {
                 steadyFrames++;
             }

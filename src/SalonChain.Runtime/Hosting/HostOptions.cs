@@ -48,7 +48,7 @@ public sealed class HostOptions
         { "--screenshot", "--check-screenshot", "--bench-frames", "--bench-delta", "--bench-warmup", "--bench-boxes", "--vsync", "--msaa" };
 
     private static readonly string[] s_headlessOnly =
-        { "--seconds", "--delta", "--fail-on-error" };
+        { "--seconds", "--delta", "--fail-on-error", "--looks" };
 
     private static readonly HashSet<string> s_switches = new(StringComparer.Ordinal)
         { "--check-screenshot", "--fail-on-error", "--help" };
@@ -105,6 +105,9 @@ public sealed class HostOptions
 
     public bool showHelp { get; private set; }
 
+    /// <summary>Whether look-only work (posing characters) runs; a window always draws, a headless run only with --looks on.</summary>
+    public bool looks { get; private set; }
+
     /// <summary>Remote settings given as --remote KEY=VALUE (the last one given for a key wins).</summary>
     public IReadOnlyDictionary<string, string> remote => m_remote;
 
@@ -130,7 +133,7 @@ public sealed class HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args, HostKind kind)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new HostOptions { kind = kind };
+        var o = new HostOptions { kind = kind, looks = kind == HostKind.Desktop };
         var allowed = new HashSet<string>(s_common, StringComparer.Ordinal);
         allowed.UnionWith(kind == HostKind.Desktop ? s_desktopOnly : s_headlessOnly);
 
@@ -288,6 +291,9 @@ public sealed class HostOptions
             case "--msaa":
                 msaa = OnOff(flag, value);
                 break;
+            case "--looks":
+                looks = OnOff(flag, value);
+                break;
             case "--remote":
                 var eq = value.IndexOf('=', StringComparison.Ordinal);
                 if (eq <= 0)
@@ -362,6 +368,7 @@ public sealed class HostOptions
                   --seconds S           stop after S game seconds
                   --delta D             fixed real seconds per frame (default 1/60)
                   --fail-on-error       exit 1 when the game logged an error
+                  --looks on|off        pose characters though nothing is drawn (default off)
                 """;
     }
 }

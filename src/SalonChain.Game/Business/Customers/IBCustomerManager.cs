@@ -85,6 +85,9 @@ public sealed class IBCustomerManager : Component, IManager
     /// <summary>Every coin paid by customers since this manager woke.</summary>
     public double CoinsEarned { get; private set; }
 
+    /// <summary>Payments made by customers since this manager woke (one per served customer).</summary>
+    public int CustomersPaid { get; private set; }
+
     public int CurrentLevelNumber => m_CurrentLevelNumber;
 
     // ---- life ----
@@ -407,7 +410,11 @@ public sealed class IBCustomerManager : Component, IManager
     /// <summary>Raised by a product shelf when a buying customer has all its products.</summary>
     public void RaisePurchaseComplete(IBCustomer customer) => OnIBCustomerPurchaseComplete?.Invoke(customer);
 
-    internal void RecordPayment(double amount) => CoinsEarned += amount;
+    internal void RecordPayment(double amount)
+    {
+        CoinsEarned += amount;
+        CustomersPaid++;
+    }
 
     /// <summary>Where customers appear (the level's entry).</summary>
     public Vector3 EntryPosition => m_EntryExit?.Entry?.position ?? transform.position;

@@ -167,6 +167,19 @@ public sealed class CharacterPoser : Component
         m_clock += dt;
         MeasureSpeed(dt);
         UpdateStates(dt);
+        if (!engine.Rendering.viewed)
+        {
+            // Nobody sees the body: keep the pose's name (the animator follows it), skip the joints.
+            m_posedWhileUnseen = true;
+            CurrentPoseOnly();
+            Rig.SyncGroups();
+            return;
+        }
+        if (m_posedWhileUnseen)
+        {
+            m_posedWhileUnseen = false;
+            m_current = Target();
+        }
         var target = Target();
         var k = dt <= 0f ? 0f : 1f - MathF.Exp(-Response * dt);
         m_current.MoveTowards(target, k);
@@ -225,6 +238,42 @@ public sealed class CharacterPoser : Component
             {
                 Posture = string.Empty;
             }
+        }
+    }
+
+    private bool m_posedWhileUnseen;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_hasPose = new(StringComparer.Ordinal);
+
+    // Whether a posture or gesture of this name exists (the pose functions fail only for unknown names).
+    private static bool HasPose(string name) => s_hasPose.GetOrAdd(name, static n =>
+    {
+        var scratch = PoseAngles.Standing(0.78f);
+        return Poses.TryPose(n, 0f, 0.78f, ref scratch);
+    });
+
+    /// <summary>What <see cref="Target"/> names the pose, without working out its joints.</summary>
+    private void CurrentPoseOnly()
+    {
+        string pose;
+        if (Gesture.Length > 0 && HasPose(Gesture))
+        {
+            pose = Gesture;
+        }
+        else if (Posture.Length > 0 && HasPose(Posture))
+        {
+            pose = Posture;
+        }
+        else
+        {
+            var skating = Animator?.GetBool(SkatingId) ?? false;
+            var walk = Math.Clamp(m_speed / 1.3f, 0f, 1f);
+            pose = walk > 0.15f ? skating ? "Skate" : "Walk" : "Idle";
+        }
+        if (pose != CurrentPose)
+        {
+            CurrentPose = pose;
+            Animator?.CrossFade(pose, 0.2f);
         }
     }
 
