@@ -13,6 +13,16 @@ internal sealed class BenchReport
     private readonly FrameStats m_times = new();
     private readonly List<int> m_drawCalls = new();
     private readonly List<long> m_triangles = new();
+    private readonly List<double> m_tick = new();
+    private readonly List<double> m_scene = new();
+    private readonly List<double> m_ui = new();
+
+    /// <summary>This frame's game tick, 3D pass and UI pass (the CPU side of issuing them), set by the host.</summary>
+    public double tickMilliseconds { get; set; }
+
+    public double sceneMilliseconds { get; set; }
+
+    public double uiMilliseconds { get; set; }
     private readonly int m_planned;
     private long m_steadyBytesStart = -1;
     private long m_steadyBytes;
@@ -43,6 +53,10 @@ internal sealed class BenchReport
         m_times.Add(milliseconds);
         m_drawCalls.Add(drawCalls);
         m_triangles.Add(triangles);
+        m_tick.Add(tickMilliseconds);
+        m_scene.Add(sceneMilliseconds);
+        m_ui.Add(uiMilliseconds);
+        tickMilliseconds = sceneMilliseconds = uiMilliseconds = 0;
         if (m_steadyBytesStart >= 0)
         {
             m_steadyFrames++;
@@ -57,6 +71,7 @@ internal sealed class BenchReport
         sb.Append(m_times.Format(ProcessMemory.PeakMegabytes()));
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian draw calls: {medianDrawCalls}");
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian triangles: {Median(m_triangles)}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nmedian tick / 3D pass / UI pass ms: {Median(m_tick):0.00} / {Median(m_scene):0.00} / {Median(m_ui):0.00}");
         sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame: {(m_steadyFrames > 0 ? (double)m_steadyBytes / m_steadyFrames : 0):0}");
         return sb.ToString();
     }

@@ -152,7 +152,9 @@ internal sealed class DesktopHost : IDisposable
             var dt = m_options.benchDelta ?? MathF.Min(Raylib.GetFrameTime(), MaxDelta);
             try
             {
+                var tickStart = watch.Elapsed.TotalMilliseconds;
                 engine.Tick(dt);
+                stats.tickMilliseconds = watch.Elapsed.TotalMilliseconds - tickStart;
                 failingFrames = 0;
             }
             catch (Exception ex)
@@ -172,8 +174,12 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             var background = engine.Cameras.main?.backgroundColor ?? new SalonChain.Runtime.Mathematics.Color(0.55f, 0.78f, 0.9f);
             Raylib.ClearBackground(background.ToRaylib());
+            var sceneStart = watch.Elapsed.TotalMilliseconds;
             m_scene!.Draw(engine);
+            var uiStart = watch.Elapsed.TotalMilliseconds;
             m_ui!.Draw(engine);
+            stats.sceneMilliseconds = uiStart - sceneStart;
+            stats.uiMilliseconds = watch.Elapsed.TotalMilliseconds - uiStart;
             if (last && m_options.screenshotPath is { } shot)
             {
                 exit = Math.Max(exit, TakeScreenshot(shot));

@@ -104,7 +104,7 @@ internal sealed class SceneRenderer : IDisposable
         var extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         var distance = MathF.Max(0.01f, Vector3.Distance(world.Translation, m_eye));
-        var mesh = extent * m_pixelsPerUnitAtOne / distance < MeshLibrary.CoarseBelowPixels ? m_meshes.Coarse(r.shape) : m_meshes[r.shape];
+        var mesh = m_meshes.ForSize(r.shape, extent * m_pixelsPerUnitAtOne / distance);
         Raylib.DrawMesh(mesh, m_material, Matrix4x4.Transpose(world));
         drawCalls++;
         triangles += mesh.TriangleCount;
