@@ -6,6 +6,7 @@ public sealed class ObjectRegistry
     private readonly Dictionary<long, GameObject> m_objects = new();
     private readonly List<GameObject> m_order = new();
     private bool m_orderDirty;
+    private int m_deadInOrder;
 
     internal void Register(GameObject go)
     {
@@ -18,7 +19,20 @@ public sealed class ObjectRegistry
         if (m_objects.Remove(go.id))
         {
             m_orderDirty = true;
+            // Without a reader of All the list would keep every destroyed object alive: sweep it once the
+            // dead outnumber the living.
+            if (++m_deadInOrder > 256 && m_deadInOrder > m_objects.Count)
+            {
+                Sweep();
+            }
         }
+    }
+
+    private void Sweep()
+    {
+        m_order.RemoveAll(o => o.IsDestroyed);
+        m_orderDirty = false;
+        m_deadInOrder = 0;
     }
 
     internal void ComponentRemoved(Component c)
@@ -34,8 +48,7 @@ public sealed class ObjectRegistry
         {
             if (m_orderDirty)
             {
-                m_order.RemoveAll(o => o.IsDestroyed);
-                m_orderDirty = false;
+                Sweep();
             }
             return m_order;
         }
