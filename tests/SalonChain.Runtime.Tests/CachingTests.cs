@@ -367,7 +367,7 @@ public sealed class CachingTests : IDisposable
             Engine.Tick(TimedEngine.Frame);
         }
         // The first change at once, then one write per interval.
-        var expected = 1 + (int)(12 / PreferenceStore.MinSecondsBetweenWrites);
+        var expected = 1 + (int)(12 / PreferenceStore.DefaultWriteInterval);
         Assert.InRange(prefs.writeCount, expected - 1, expected);
 
         prefs.SetInt("coins", -1);

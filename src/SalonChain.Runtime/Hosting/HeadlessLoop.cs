@@ -63,11 +63,19 @@ public static class HeadlessLoop
     /// <summary>Frames run when neither --frames nor --seconds is given.</summary>
     public const int DefaultFrames = 600;
 
+    /// <summary>
+    /// Seconds of the run's clock between end-of-frame preference writes. The run plays minutes of game a
+    /// second, so a window's few seconds would mean a disk write every few milliseconds; the end of the run
+    /// still writes everything.
+    /// </summary>
+    public const double PrefsWriteInterval = 60.0;
+
     public static RunSummary Run(Engine engine, HostOptions options, Action<Engine>? beforeTick = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         var delta = options.delta;
+        engine.Prefs.writeInterval = Math.Max(engine.Prefs.writeInterval, PrefsWriteInterval);
         long frameLimit = options.frames ?? (options.seconds is null ? DefaultFrames : long.MaxValue);
         // With --seconds a time scale of 0 would never get there; stop at a generous bound instead.
         var guard = options.seconds is { } s ? (long)Math.Ceiling(s / delta) * 100 + 1000 : long.MaxValue;
