@@ -37,11 +37,13 @@ internal sealed class DesktopHost : IDisposable
     private bool m_reportedFocus = true;
 
     private readonly HostSession m_session;
+    private readonly QuitSignals m_signals;
 
-    public DesktopHost(HostOptions options, HostSession session)
+    public DesktopHost(HostOptions options, HostSession session, QuitSignals signals)
     {
         m_options = options;
         m_session = session;
+        m_signals = signals;
     }
 
     public int Run()
@@ -137,7 +139,12 @@ internal sealed class DesktopHost : IDisposable
         {
             watch.Restart();
             stats.BeginFrame();
-            if (Raylib.WindowShouldClose() || engine.quitRequested || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (m_signals.signal is { } signal)
+            {
+                engine.Log.Info($"Quitting on {signal}");
+                break;
+            }
+            if (Raylib.WindowShouldClose() || engine.quitRequested)
             {
                 break;
             }

@@ -67,6 +67,9 @@ internal static class Icons
                 Raylib.DrawLineEx(c, c + new Vector2(0, -0.6f) * s, s * 0.12f, tint);
                 Raylib.DrawLineEx(c, c + new Vector2(0.45f, 0) * s, s * 0.12f, tint);
                 break;
+            case "PLAY":
+                Raylib.DrawTriangle(c + new Vector2(-0.45f, -0.62f) * s, c + new Vector2(-0.45f, 0.62f) * s, c + new Vector2(0.65f, 0) * s, tint);
+                break;
             case "GEM":
                 Raylib.DrawTriangle(c + new Vector2(-0.7f, -0.2f) * s, c + new Vector2(0, 0.75f) * s, c + new Vector2(0.7f, -0.2f) * s, tint);
                 Raylib.DrawTriangle(c + new Vector2(-0.7f, -0.2f) * s, c + new Vector2(0.7f, -0.2f) * s, c + new Vector2(0.35f, -0.6f) * s, tint);

@@ -17,7 +17,7 @@ internal sealed class InputBridge
     {
         var list = new List<(KeyboardKey, string)>
         {
-            (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"),
+            (KeyboardKey.Escape, "Escape"), (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"),
             (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
             (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
         };

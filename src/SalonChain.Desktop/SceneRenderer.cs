@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Rendering;
+using Material = Raylib_cs.Material;
 using GameCamera = SalonChain.Runtime.Cameras.Camera;
 
 namespace SalonChain.Desktop;
@@ -60,6 +61,7 @@ internal sealed class SceneRenderer : IDisposable
             light.groundAmbient.ToVector3(),
             light.rim,
             cam3D.Position);
+        m_lit.SetFog(light.fogColor.ToVector3(), light.fogDensity, light.fogStart);
 
         Rlgl.SetClipPlanes(main?.nearClipPlane ?? 0.1f, main?.farClipPlane ?? 500f);
         m_eye = cam3D.Position;
@@ -229,6 +231,9 @@ internal sealed class SceneRenderer : IDisposable
             uniform vec3 groundAmbient;
             uniform float rim;
             uniform vec3 viewPosition;
+            uniform vec3 fogColor;
+            uniform float fogDensity;
+            uniform float fogStart;
             out vec4 finalColor;
             void main()
             {
@@ -238,7 +243,9 @@ internal sealed class SceneRenderer : IDisposable
                 vec3 toEye = normalize(viewPosition - fragPosition);
                 float edge = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * rim;
                 vec3 lit = colDiffuse.rgb * (ambient + sunColor * diffuse) + vec3(edge);
-                finalColor = vec4(mix(lit, colDiffuse.rgb, emission), colDiffuse.a);
+                vec3 shaded = mix(lit, colDiffuse.rgb, emission);
+                float fog = 1.0 - exp(-fogDensity * max(length(fragPosition.xz) - fogStart, 0.0));
+                finalColor = vec4(mix(shaded, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
             }
             """;
 
@@ -251,6 +258,9 @@ internal sealed class SceneRenderer : IDisposable
         private readonly int m_locGround;
         private readonly int m_locRim;
         private readonly int m_locView;
+        private readonly int m_locFogColor;
+        private readonly int m_locFogDensity;
+        private readonly int m_locFogStart;
 
         public LitShader()
         {
@@ -262,6 +272,9 @@ internal sealed class SceneRenderer : IDisposable
             m_locGround = Raylib.GetShaderLocation(m_shader, "groundAmbient");
             m_locRim = Raylib.GetShaderLocation(m_shader, "rim");
             m_locView = Raylib.GetShaderLocation(m_shader, "viewPosition");
+            m_locFogColor = Raylib.GetShaderLocation(m_shader, "fogColor");
+            m_locFogDensity = Raylib.GetShaderLocation(m_shader, "fogDensity");
+            m_locFogStart = Raylib.GetShaderLocation(m_shader, "fogStart");
             m_material = Raylib.LoadMaterialDefault();
             m_material.Shader = m_shader;
         }
@@ -276,6 +289,14 @@ internal sealed class SceneRenderer : IDisposable
             SetVec3(m_locGround, ground);
             Raylib.SetShaderValue(m_shader, m_locRim, rim, ShaderUniformDataType.Float);
             SetVec3(m_locView, eye);
+        }
+
+        /// <summary>Fog towards the edges of the scene; density 0 turns it off (it starts off).</summary>
+        public void SetFog(Vector3 color, float density, float start)
+        {
+            SetVec3(m_locFogColor, color);
+            Raylib.SetShaderValue(m_shader, m_locFogDensity, density, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(m_shader, m_locFogStart, start, ShaderUniformDataType.Float);
         }
 
         public void SetColor(Vector4 color, float emission)

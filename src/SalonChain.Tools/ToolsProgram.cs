@@ -7,7 +7,8 @@ namespace SalonChain.Tools;
 /// <summary>The headless command line: `run` plays the game without a window on a fixed clock.</summary>
 public static class ToolsProgram
 {
-    private const string Commands = "commands:\n  run [flags]   play the game headless on a fixed clock and print frames per second\n";
+    private const string Commands = "commands:\n  run [flags]   play the game headless on a fixed clock and print frames per second\n"
+        + "  check-content [FOLDER]   load and check every content file (default: the shipped content)\n";
 
     public static int Main(string[] args)
     {
@@ -20,6 +21,7 @@ public static class ToolsProgram
         return args[0] switch
         {
             "run" => Run(args[1..]),
+            "check-content" => CheckContent(args[1..]),
             _ => Refuse($"unknown command '{args[0]}'\n" + Commands),
         };
     }
@@ -28,6 +30,22 @@ public static class ToolsProgram
     {
         Console.Error.WriteLine("SalonChain.Tools: " + message);
         return HostOptions.UsageExitCode;
+    }
+
+    private static int CheckContent(string[] args)
+    {
+        if (args.Length > 1)
+        {
+            return Refuse("check-content takes at most one folder");
+        }
+        var content = GameApp.LoadContentOrReport(Console.Error, args.Length == 1 ? args[0] : null);
+        if (content is null)
+        {
+            return HostOptions.UsageExitCode;
+        }
+        Console.WriteLine($"content ok: {content.Salons.Count} salons, {content.Levels.Levels.Count} in the level list (looping from {content.Levels.LevelsToLoopFrom}), "
+            + $"{content.LevelsAB.Levels.Count} in the A/B list, {content.SagaMapData.Count} stores, {content.Playgrounds.Count} playgrounds");
+        return 0;
     }
 
     private static int Run(string[] args)
@@ -42,6 +60,16 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message + "\n" + HostOptions.Usage(HostKind.Headless));
         }
+        if (options.showHelp)
+        {
+            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
+            return 0;
+        }
+        // A bad content file stops the game before the data folder is touched.
+        if (GameApp.LoadContentOrReport(Console.Error) is null || !GameApp.CheckPlayground(options, Console.Error))
+        {
+            return HostOptions.UsageExitCode;
+        }
         try
         {
             session = HostSession.Prepare(options);
@@ -50,15 +78,15 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message);
         }
-        if (options.showHelp)
-        {
-            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
-            return 0;
-        }
 
+        using var signals = QuitSignals.Listen();
         var engine = GameApp.Create(options);
         session.Attach(engine);
-        var summary = HeadlessLoop.Run(engine, options);
+        var summary = HeadlessLoop.Run(engine, options, stopRequested: () => signals.requested);
+        if (signals.signal is { } signal)
+        {
+            engine.Log.Info($"Quitting on {signal}");
+        }
         var dumped = session.Finish(engine);
         try
         {

@@ -8,9 +8,8 @@ namespace SalonChain.Game.Tests;
 /// <summary>The whole game booted as a host boots it, played through scripted taps.</summary>
 public sealed class WholeGameTests
 {
-    private const string OpenEveryCrate =
-        "at 5 tap-object HairCut1\nat 40 tap-object Stylist1\nat 50 tap-object HairWash1\n" +
-        "at 60 tap-object HairCut2\nat 70 tap-object Receptionist1\n";
+    // The first salon: open the shop, then the first chair's crate, which the game offers at start.
+    private const string OpenTheShop = "at 3 tap-ui OpenShopButton\nat 6 tap-object Hair1\n";
 
     private static (string Dump, Engine Engine) Play(int seed, float gameSeconds)
     {
@@ -20,7 +19,7 @@ public sealed class WholeGameTests
         {
             var options = HostOptions.Parse(new[] { "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir }, HostKind.Headless);
             var engine = GameApp.Create(options);
-            _ = new ScriptPlayer(engine, InputScript.Parse(OpenEveryCrate, "crates"));
+            _ = new ScriptPlayer(engine, InputScript.Parse(OpenTheShop, "open"));
             while (engine.Time.time < gameSeconds)
             {
                 engine.Tick(1f / 30f);
@@ -51,7 +50,50 @@ public sealed class WholeGameTests
         Assert.Equal(first, second);
         var state = System.Text.Json.Nodes.JsonNode.Parse(first)!;
         Assert.True((double)state["coinsEarned"]! > 0);
-        Assert.All(state["stations"]!.AsArray(), s => Assert.Equal("AVAILABLE", (string)s!["availability"]!));
+        var stations = state["stations"]!.AsArray().ToDictionary(s => (string)s!["id"]!, s => (string)s!["availability"]!);
+        Assert.Equal("AVAILABLE", stations["ReceptionDesk"]);
+        Assert.Equal("AVAILABLE", stations["Hair1"]);
+        // The other chairs are bought with the zone's milestones, not opened for free.
+        Assert.Equal("HIDDEN", stations["Hair2"]);
         Assert.Equal(0, engine.Log.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("at 2 key Escape\n", true)]
+    [InlineData("at 2 key escape\n", true)]               // key names ignore case
+    [InlineData("at 2 key Space\n", false)]
+    public void A_scripted_Escape_quits_the_game_as_the_real_key_does(string script, bool quits)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "SalonChainQuitKey-" + Guid.NewGuid().ToString("N"));
+        SingletonRegistry.ResetAll();
+        try
+        {
+            var options = HostOptions.Parse(new[] { "--data-dir", dir, "--frames", "600" }, HostKind.Headless);
+            var engine = GameApp.Create(options);
+            _ = new ScriptPlayer(engine, InputScript.Parse(script, "keys"));
+            var summary = HeadlessLoop.Run(engine, options);
+            engine.Shutdown();
+
+            Assert.Equal(quits, engine.quitRequested);
+            if (quits)
+            {
+                Assert.InRange(summary.frames, 120, 123);              // the frame the key went down, at 2 s
+            }
+            else
+            {
+                Assert.Equal(600, summary.frames);
+            }
+        }
+        finally
+        {
+            SingletonRegistry.ResetAll();
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }

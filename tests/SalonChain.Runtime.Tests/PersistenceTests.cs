@@ -333,7 +333,9 @@ public sealed class PersistenceTests
         Assert.Equal(["chair-1", "sink"], loaded.stations.Select(s => s.id));
         Assert.Equal(["hair"], loaded.stations[0].tags);
         Assert.Contains("\"Gold\"", store.GetValueText("progress"), StringComparison.Ordinal);
-        Assert.True(double.IsNaN(store.Load("weird \"key\" / ü", 0.0)));
+        // Stored as written, but no game value is ever NaN: reading it back gives the default.
+        Assert.Equal("\"NaN\"", store.GetValueText("weird \"key\" / ü"));
+        Assert.Equal(-1.0, store.Load("weird \"key\" / ü", -1.0));
         Assert.Equal(["progress", "weird \"key\" / ü", ""], store.GetKeys());
 
         // Saving an existing key again keeps its place; deleting removes it from disk.

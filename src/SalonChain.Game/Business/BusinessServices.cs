@@ -5,6 +5,7 @@ using SalonChain.Game.Core.Settings;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation.Audio;
+using SalonChain.Game.Presentation.Effects;
 
 namespace SalonChain.Game.Business;
 
@@ -51,13 +52,33 @@ internal static class Feedback
         BusinessServices.Framework<SoundManager>()?.PlayAudio(sound);
     }
 
-    // The particle manager has not landed yet; particles are only counted until it does.
-    public static void Particle(Bindings.Particles particle, System.Numerics.Vector3 position) => Note("particle:" + particle);
+    /// <summary>Plays a one-off effect through the host's particle manager, the one path that draws effects.</summary>
+    public static void Particle(Bindings.Particles particle, System.Numerics.Vector3 position)
+    {
+        Note("particle:" + particle);
+        BusinessServices.Framework<ParticleManager>()?.PlayParticle(particle, position);
+    }
+
+    /// <summary>Money bills jump out of a pay-out (pooled, so paying makes no garbage).</summary>
+    public static void MoneyBills(System.Numerics.Vector3 position)
+    {
+        Note("bills");
+        if (BusinessServices.Framework<GlobalPoolManager>() is { } pools)
+        {
+            Presentation.Effects.MoneyBills.Burst(pools, position);
+        }
+    }
 
     public static void LightHaptic()
     {
         Note("haptic:LightImpact");
         BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.LightImpact);
+    }
+
+    public static void MediumHaptic()
+    {
+        Note("haptic:MediumImpact");
+        BusinessServices.Framework<HapticManager>()?.PlayHaptic(HapticPreset.MediumImpact);
     }
 
     public static void HeavyHaptic()

@@ -1,5 +1,4 @@
 using SalonChain.Game.Core.Events;
-using SalonChain.Game.Levels;
 using SalonChain.Runtime.Core;
 
 namespace SalonChain.Game.Core;

@@ -1,4 +1,3 @@
-using SalonChain.Game.Levels;
 
 namespace SalonChain.Game.Core;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using SalonChain.Game.Economy;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Progression.Analytics;
@@ -65,6 +66,10 @@ public sealed class VorlanGameInitializer : Component, IVorlanManager
         m_DebugManager ??= host.GetManager<DebugManager>();
         CurrentPhase = Phase.Initialising;
         m_EnterTime = engine.Time.time;
+        // Start-up shows the loading panel from its first frame, never a bare screen; the coin counter
+        // waits until the level shows it.
+        m_ScreenManager?.ShowBootPanel();
+        host.GetManager<CurrencyManager>()?.HideCurrencyUI();
 
         var prefs = engine.Prefs;
         var mark = prefs.GetInt(ReturningUserKey, -1);

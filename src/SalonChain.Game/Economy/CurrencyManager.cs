@@ -72,21 +72,42 @@ public sealed class CurrencyManager : Component, IVorlanManager
 
     public void SetCurrencyCount(Bindings.Currency currency, double value)
     {
-        m_CurrencyToCountDict[currency] = value;
-        CommonTail(currency, raiseEvent: true);
+        if (TryStore(currency, value, "set to"))
+        {
+            CommonTail(currency, raiseEvent: true);
+        }
     }
 
     public void IncrementCurrencyCountBy(Bindings.Currency currency, double value, bool raiseEvent = true)
     {
-        m_CurrencyToCountDict[currency] = GetCurrencyCount(currency) + value;
-        CommonTail(currency, raiseEvent);
+        if (TryStore(currency, GetCurrencyCount(currency) + value, "increased by " + FormatBalance(value) + " to"))
+        {
+            CommonTail(currency, raiseEvent);
+        }
     }
 
     /// <summary>No lower bound: callers check the balance before spending.</summary>
     public void ReduceCurrencyCountBy(Bindings.Currency currency, double value)
     {
-        m_CurrencyToCountDict[currency] = GetCurrencyCount(currency) - value;
-        CommonTail(currency, raiseEvent: true);
+        if (TryStore(currency, GetCurrencyCount(currency) - value, "reduced by " + FormatBalance(value) + " to"))
+        {
+            CommonTail(currency, raiseEvent: true);
+        }
+    }
+
+    /// <summary>
+    /// A balance stays a finite number: an infinite or NaN one could not be read back at the next start
+    /// and would cost the player every coin. Such a change is refused and logged; the balance keeps its value.
+    /// </summary>
+    private bool TryStore(Bindings.Currency currency, double newValue, string what)
+    {
+        if (!double.IsFinite(newValue))
+        {
+            engine.Log.Error($"CurrencyManager: the {currency} balance {FormatBalance(GetCurrencyCount(currency))} would be {what} {FormatBalance(newValue)}; the change is refused");
+            return false;
+        }
+        m_CurrencyToCountDict[currency] = newValue;
+        return true;
     }
 
     public void RemoveCurrency(Bindings.Currency currency) => SetCurrencyCount(currency, 0);

@@ -22,8 +22,15 @@ public abstract class LargeNumberCalculator
     /// <summary>Formats with the device's culture.</summary>
     public static string FormatNumber(double number) => FormatNumber(number, CultureInfo.CurrentCulture);
 
+    /// <summary>What an infinite amount shows: no suffix can shorten it, and "Infinityap" reads as a glitch.</summary>
+    public const string InfinitySymbol = "∞";
+
     public static string FormatNumber(double number, IFormatProvider culture)
     {
+        if (double.IsInfinity(number))
+        {
+            return number > 0 ? InfinitySymbol : "-" + InfinitySymbol;
+        }
         var value = number;
         var i = 0;
         // NaN fails the comparison and leaves at once.
@@ -46,11 +53,19 @@ public abstract class LargeNumberCalculator
         return string.Format(culture, "{0:#.#}{1}", value, s_Suffixes[i]);
     }
 
-    /// <summary>Reads "1.5K", " 2 M ", "12" back into a number. Only '.' is a decimal point here.</summary>
+    /// <summary>
+    /// Reads "1.5K", " 2 M ", "12" back into a number with the device's culture: its decimal mark is read
+    /// as well as '.', so what <see cref="FormatNumber(double)"/> writes under a decimal comma ("1,5K")
+    /// reads back.
+    /// </summary>
     /// <exception cref="FormatException">An unknown suffix ("Invalid abbreviation 'X'"), no digits, or two points.</exception>
-    public static double ParseNumber(string input)
+    public static double ParseNumber(string input) => ParseNumber(input, CultureInfo.CurrentCulture);
+
+    public static double ParseNumber(string input, IFormatProvider culture)
     {
         ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(culture);
+        var mark = NumberFormatInfo.GetInstance(culture).NumberDecimalSeparator;
         var text = input.Trim();
         var digits = new System.Text.StringBuilder(text.Length);
         for (var c = 0; c < text.Length; c++)
@@ -59,6 +74,12 @@ public abstract class LargeNumberCalculator
             if (char.IsDigit(ch) || ch == '.')
             {
                 digits.Append(ch);
+                continue;
+            }
+            if (mark.Length > 0 && string.CompareOrdinal(text, c, mark, 0, mark.Length) == 0)
+            {
+                digits.Append('.');
+                c += mark.Length - 1;
                 continue;
             }
             var rest = text[c..].Trim();

@@ -1,7 +1,10 @@
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
+using SalonChain.Game.Economy;
+using SalonChain.Game.Levels.Content;
 using SalonChain.Game.Platform;
+using SalonChain.Game.Progression.Analytics;
 using SalonChain.Game.Presentation.Screens;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Scenes;
@@ -10,9 +13,9 @@ namespace SalonChain.Game.Levels;
 
 /// <summary>
 /// The level service: keeps the salon and attempt numbers and, whenever a scene it handles has loaded,
-/// tells the publisher that the level starts and builds it in the callback. For now the build is a default
-/// configuration for the current salon: it becomes the game controller, raises
-/// <see cref="Bindings.Events.OnLevelLoaded"/> and reports the level built to the screen manager.
+/// tells the publisher that the level starts and builds it in the callback: it picks the salon's
+/// configuration from the level list (looping past the last salon), builds it, becomes the game
+/// controller, raises <see cref="Bindings.Events.OnLevelLoaded"/> and reports the level built.
 /// </summary>
 public sealed class GameLevelManager : Component, IVorlanManager, IGameController
 {
@@ -34,6 +37,15 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
     /// <summary>Configuration: names of the scenes in which a level is built.</summary>
     public List<string> m_ScenesToHandleLoad = new() { "Game" };
 
+    /// <summary>The loaded content (the shipped content when none was given).</summary>
+    public GameContent? m_Content;
+
+    /// <summary>Start at this salon when the save holds no salon yet (testing).</summary>
+    public int? m_StartSalon;
+
+    /// <summary>The playground level built instead of a salon (--playground NAME), or null.</summary>
+    public string? m_Playground;
+
     private GameConfig m_GameConfig = new();
     private Payload m_CurrentPayload = DefaultPayload();
     private DBManager? m_DBManager;
@@ -41,6 +53,11 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
     private bool m_Subscribed;
 
     public HCLevelConfig? CurrentLevelConfig { get; private set; }
+
+    /// <summary>What the last build made (null before the first).</summary>
+    public BuiltLevel? CurrentLevel { get; private set; }
+
+    public GameContent Content => m_Content ??= ContentLoader.Shipped;
 
     /// <summary>Levels built in this run (for dumps and tests).</summary>
     public int LevelsBuilt { get; private set; }
@@ -56,6 +73,15 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
         m_EventManager = host.GetManager<EventManager>();
         m_ScreenManager ??= host.GetManager<ScreenManager>();
         LoadPayload();
+        if (m_StartSalon is { } salon && m_DBManager?.HasKey(DB_KEY) != true)
+        {
+            m_CurrentPayload.CurrentLevelNumber = salon;
+            SavePayload();
+        }
+        else if (m_StartSalon is { } asked && asked != CurrentLevelNumber)
+        {
+            engine.Log.Warning($"--salon {asked} ignored: the save in this data folder is at salon {CurrentLevelNumber}");
+        }
         m_GameConfig.Init();
     }
 
@@ -91,12 +117,55 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
         GamePlatform.Publisher.NotifyLevelStarted(CurrentLevelNumber, LoadLevel);
     }
 
+    /// <summary>The level list in play: the alternative one under treatment T1 or T2 of the rewarded-video test.</summary>
+    public LevelListSO ActiveLevelList =>
+        ABTestManager.IS_RV_OPTIMIZATION_AB_T1 || ABTestManager.IS_RV_OPTIMIZATION_AB_T2 ? Content.LevelsAB : Content.Levels;
+
+    /// <summary>The configuration salon <paramref name="salon"/> plays, by the looping rule.</summary>
+    public SalonLevelConfig ConfigFor(int salon)
+    {
+        var list = ActiveLevelList;
+        var entry = Constants.GetLoopingNumber(salon, list.Levels.Count, list.LevelsToLoopFrom);
+        return list.Levels[entry - 1] with { LevelNumber = salon };
+    }
+
     /// <summary>Builds the current salon's level and announces it.</summary>
     public void LoadLevel()
     {
-        CurrentLevelConfig = new HCLevelConfig { LevelNumber = CurrentLevelNumber, LevelName = "Salon " + CurrentLevelNumber };
+        if (m_Playground is not null)
+        {
+            LoadPlayground(Content.Playgrounds[m_Playground]);
+            return;
+        }
+        var config = ConfigFor(CurrentLevelNumber);
+        CurrentLevelConfig = config;
+        CurrentLevel = LevelBuilder.Build(engine, config);
+        if (VorlanSDK.Instance.GetManager<Presentation.Effects.PaletteManager>() is { } palettes)
+        {
+            var palette = Presentation.Effects.Palette.FromLevel(config.LevelName, config.Palette);
+            palettes.BindSharedMaterials(CurrentLevel.Root.transform, palette);
+            palettes.ApplyPalette(palette);
+        }
+        // The fog starts past the salon and its street, so only the far ground fades.
+        engine.Rendering.light.fogStart = LevelBuilder.FramedPoints(config).Append(new System.Numerics.Vector3(config.Room.Street.MinX, 0, config.Room.Street.MinZ)).Append(new System.Numerics.Vector3(config.Room.Street.MaxX, 0, config.Room.Street.MaxZ))
+            .Max(p => new System.Numerics.Vector2(p.X, p.Z).Length()) + 2f;
+        VorlanSDK.Instance.GetManager<Presentation.Effects.GlobalPoolManager>()?.PrewarmForScene();
+        engine.Log.Info($"salon {CurrentLevelNumber} (attempt {AttemptNumber}) builds {config.LevelName}");
         LevelsBuilt++;
         VorlanSDK.Instance.Controller = this;
+        VorlanSDK.Instance.GetManager<CurrencyManager>()?.ShowCurrencyUI();
+        m_EventManager?.TriggerEvent(Bindings.Events.OnLevelLoaded, CurrentLevelConfig);
+        m_ScreenManager?.LevelLoadComplete();
+    }
+
+    private void LoadPlayground(PlaygroundConfig playground)
+    {
+        CurrentLevelConfig = new HCLevelConfig { LevelNumber = playground.LevelNumber, LevelName = playground.Title };
+        CurrentLevel = null;
+        UnlockZonesPlayground.Build(engine, playground);
+        engine.Log.Info($"playground {playground.Name} builds {playground.Title}");
+        LevelsBuilt++;
+        VorlanSDK.Instance.GetManager<CurrencyManager>()?.ShowCurrencyUI();
         m_EventManager?.TriggerEvent(Bindings.Events.OnLevelLoaded, CurrentLevelConfig);
         m_ScreenManager?.LevelLoadComplete();
     }

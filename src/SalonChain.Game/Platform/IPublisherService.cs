@@ -74,8 +74,11 @@ public static class RemoteConfigKeys
     /// <summary>The rewarded-video A/B treatment ("0" … "5").</summary>
     public const string RVOpt = "RVOpt";
 
+    /// <summary>"off" (or 0, false, no): the local ad network never has a rewarded video ready.</summary>
+    public const string RV = "RV";
+
     /// <summary>A fixed customer cap for benchmarks (a whole number above 0); not set in play.</summary>
     public const string CustomerCap = "CustomerCap";
 
-    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt, CustomerCap };
+    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt, RV, CustomerCap };
 }

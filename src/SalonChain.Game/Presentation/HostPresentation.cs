@@ -1,6 +1,7 @@
 using System.Numerics;
 using SalonChain.Game.Core;
 using SalonChain.Game.Economy;
+using SalonChain.Game.Presentation.Effects;
 using SalonChain.Game.Presentation.Audio;
 using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Progression.Analytics;
@@ -60,6 +61,33 @@ public static class HostPresentation
                 {
                     ui.m_UIObjects.Add(SettingsHud.Build(engine, ui.transform));
                     ui.m_SceneToCanvasTypeConfig.Add(new UIManager.SceneToCanvasType { SceneBuildIndex = 1, CanvasType = Bindings.GameCanvasScreenTypes.GameScreen });
+                }
+                break;
+            case ParticleManager particles:
+                if (particles.particlesConfiguration.Count == 0)
+                {
+                    Salon.SalonParticles.Register(engine);
+                    foreach (var particle in Enum.GetValues<Bindings.Particles>())
+                    {
+                        particles.particlesConfiguration.Add(new ParticleManager.Config
+                        {
+                            particle = particle,
+                            particleSystem = Salon.SalonParticles.KeyOf(particle),
+                            // The poof bursts from a crate's middle, not from the floor under it.
+                            positionOffset = particle == Bindings.Particles.UnlockPoof ? new Vector3(0, 0.6f, 0) : Vector3.Zero,
+                        });
+                    }
+                }
+                break;
+            case GlobalPoolManager pools:
+                if (pools.m_PoolTemplates.Count == 0)
+                {
+                    Salon.ItemTemplates.Register(engine);
+                    // One pool per carried kind: bills and every product item, named as the items are.
+                    foreach (var item in Game.Salon.IBServiceDataSO.ItemTypeNames)
+                    {
+                        pools.m_PoolTemplates[item] = Salon.ItemTemplates.KeyOf(item);
+                    }
                 }
                 break;
             case DebugManager debug:

@@ -6,7 +6,6 @@ public sealed class ObjectRegistry
     private readonly Dictionary<long, GameObject> m_objects = new();
     private readonly List<GameObject> m_order = new();
     private bool m_orderDirty;
-    private int m_deadInOrder;
 
     internal void Register(GameObject go)
     {
@@ -19,24 +18,21 @@ public sealed class ObjectRegistry
         if (m_objects.Remove(go.id))
         {
             m_orderDirty = true;
-            // Without a reader of All the list would keep every destroyed object alive: sweep it once the
-            // dead outnumber the living.
-            if (++m_deadInOrder > 256 && m_deadInOrder > m_objects.Count)
-            {
-                Sweep();
-            }
         }
-    }
-
-    private void Sweep()
-    {
-        m_order.RemoveAll(o => o.IsDestroyed);
-        m_orderDirty = false;
-        m_deadInOrder = 0;
     }
 
     internal void ComponentRemoved(Component c)
     {
+    }
+
+    /// <summary>Drops the objects destroyed this frame, so nothing keeps them alive until the next find.</summary>
+    internal void EndOfFrame()
+    {
+        if (m_orderDirty)
+        {
+            m_order.RemoveAll(o => o.IsDestroyed);
+            m_orderDirty = false;
+        }
     }
 
     public int Count => m_objects.Count;
@@ -46,10 +42,7 @@ public sealed class ObjectRegistry
     {
         get
         {
-            if (m_orderDirty)
-            {
-                Sweep();
-            }
+            EndOfFrame();
             return m_order;
         }
     }

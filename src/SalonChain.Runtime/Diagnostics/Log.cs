@@ -20,6 +20,15 @@ public sealed class Log
     private readonly LinkedList<LogEntry> m_entries = new();
     private readonly List<(LogLevel Min, TextWriter Writer)> m_writers = new();
     private readonly int[] m_counts = new int[4];
+    private readonly HashSet<TextWriter> m_failedWriters = new(ReferenceEqualityComparer.Instance);
+
+    // What was logged before any writer was attached (the stores load their files that early), replayed to
+    // each writer as it is attached so start-up problems reach the log file and the console too.
+    private readonly List<LogEntry> m_early = new();
+    private bool m_hadWriter;
+
+    /// <summary>How many entries from before the first writer are kept for replay.</summary>
+    public const int EarlyCapacity = 1000;
 
     public Log(Func<(long Frame, double RealTime)>? clock = null)
     {
@@ -39,6 +48,19 @@ public sealed class Log
     {
         ArgumentNullException.ThrowIfNull(writer);
         m_writers.Add((minimum, writer));
+        m_hadWriter = true;
+        string? failure = null;
+        foreach (var e in m_early)
+        {
+            if (e.Level >= minimum)
+            {
+                failure ??= TryWriteLine(writer, e.Level, e.Message);
+            }
+        }
+        if (failure is not null)
+        {
+            ReportFailedWriter(writer, failure);
+        }
     }
 
     public void RemoveWriter(TextWriter writer) => m_writers.RemoveAll(w => ReferenceEquals(w.Writer, writer));
@@ -67,26 +89,52 @@ public sealed class Log
         {
             m_entries.RemoveFirst();
         }
-        foreach (var (min, w) in m_writers)
+        if (!m_hadWriter && m_early.Count < EarlyCapacity)
         {
-            if (level >= min)
+            m_early.Add(entry);
+        }
+        List<(TextWriter Writer, string Reason)>? failed = null;
+        foreach (var (min, w) in m_writers.ToArray())
+        {
+            if (level >= min && TryWriteLine(w, level, message) is { } reason)
             {
-                try
-                {
-                    w.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
-                    w.Flush();
-                }
-                catch (IOException)
-                {
-                    // A broken console or full disk must not stop the game.
-                }
-                catch (ObjectDisposedException)
-                {
-                }
+                (failed ??= new()).Add((w, reason));
             }
         }
         logged?.Invoke(entry);
+        if (failed is not null)
+        {
+            foreach (var (w, reason) in failed)
+            {
+                ReportFailedWriter(w, reason);
+            }
+        }
     }
+
+    private static string WriterName(TextWriter w) => w switch
+    {
+        StreamWriter { BaseStream: FileStream fs } => fs.Name,
+        _ when ReferenceEquals(w, Console.Error) => "the console",
+        _ => "a log writer",
+    };
+
+    /// <summary>Writes one line; a broken console or full disk must not stop the game. Returns the reason of a writer's first failure.</summary>
+    private string? TryWriteLine(TextWriter w, LogLevel level, string message)
+    {
+        try
+        {
+            w.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
+            w.Flush();
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            return m_failedWriters.Add(w) ? ex.Message : null;
+        }
+    }
+
+    private void ReportFailedWriter(TextWriter w, string reason) =>
+        Write(LogLevel.Warning, $"log: cannot write to {WriterName(w)} ({reason}); its later lines may be lost");
 
     public bool Contains(string fragment, LogLevel? level = null) =>
         m_entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));

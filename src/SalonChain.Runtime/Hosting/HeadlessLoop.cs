@@ -19,6 +19,12 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
     /// <summary>Peak resident memory of the process at the end of the run.</summary>
     public double peakMegabytes { get; init; }
 
+    /// <summary>With --heap-report: the managed heap (MB) after a full collection at the end of each game hour.</summary>
+    public IReadOnlyList<double> heapMegabytes { get; init; } = Array.Empty<double>();
+
+    /// <summary>True when the run ended because the process was asked to stop (a signal).</summary>
+    public bool stopped { get; init; }
+
     public string Format()
     {
         var sb = new StringBuilder();
@@ -35,6 +41,14 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
         }
         sb.Append(CultureInfo.InvariantCulture, $"peak memory MB: {peakMegabytes:0.0}\n");
         sb.Append(CultureInfo.InvariantCulture, $"log: {errors} errors, {warnings} warnings");
+        if (heapMegabytes.Count > 0)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"\nheap: first hour {heapMegabytes[0]:0.0} MB, last hour {heapMegabytes[^1]:0.0} MB, growth {heapMegabytes[^1] - heapMegabytes[0]:0.0} MB");
+        }
+        if (stopped)
+        {
+            sb.Append("\nstopped: the process was asked to quit");
+        }
         if (failure is not null)
         {
             sb.Append(CultureInfo.InvariantCulture, $"\nrun failed: {failure}");
@@ -63,6 +77,11 @@ public static class HeadlessLoop
     /// <summary>Frames run when neither --frames nor --seconds is given.</summary>
     public const int DefaultFrames = 600;
 
+    /// <summary>A long run prints a progress line this often, so it never looks hung.</summary>
+    public const long ProgressFrames = 1_000_000;
+
+    public const double SecondsPerGameHour = 3600;
+
     /// <summary>
     /// Seconds of the run's clock between end-of-frame preference writes. The run plays minutes of game a
     /// second, so a window's few seconds would mean a disk write every few milliseconds; the end of the run
@@ -70,10 +89,18 @@ public static class HeadlessLoop
     /// </summary>
     public const double PrefsWriteInterval = 60.0;
 
-    public static RunSummary Run(Engine engine, HostOptions options, Action<Engine>? beforeTick = null)
+    /// <summary>
+    /// Runs the loop. Progress and heap lines go to <paramref name="output"/> (standard output by default);
+    /// <paramref name="stopRequested"/> is polled once a frame and ends the run like a quit.
+    /// </summary>
+    public static RunSummary Run(Engine engine, HostOptions options, Action<Engine>? beforeTick = null, TextWriter? output = null, Func<bool>? stopRequested = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        output ??= Console.Out;
+        var heap = new List<double>();
+        var nextHour = SecondsPerGameHour;
+        var stopped = false;
         var delta = options.delta;
         engine.Prefs.writeInterval = Math.Max(engine.Prefs.writeInterval, PrefsWriteInterval);
         long frameLimit = options.frames ?? (options.seconds is null ? DefaultFrames : long.MaxValue);
@@ -101,6 +128,12 @@ public static class HeadlessLoop
                 steadyTicksStart = watch.ElapsedTicks;
                 steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
             }
+            if (stopRequested?.Invoke() == true)
+            {
+                stopped = true;
+                engine.Log.Info($"Asked to quit at frame {frames}; stopping");
+                break;
+            }
             if (options.seconds is { } limit && engine.Time.timeAsDouble >= limit - 1e-9)
             {
                 break;
@@ -126,6 +159,21 @@ public static class HeadlessLoop
             {
                 steadyFrames++;
             }
+            if (frames % ProgressFrames == 0)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"progress: {frames} frames, {engine.Time.timeAsDouble:0.0} game seconds, {frames / Math.Max(watch.Elapsed.TotalSeconds, 1e-9):0} frames per second"));
+                output.Flush();
+            }
+            if (options.heapReport && engine.Time.timeAsDouble >= nextHour - 1e-9)
+            {
+                var mb = HeapAfterFullCollection() / (1024.0 * 1024.0);
+                heap.Add(mb);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"heap after game hour {heap.Count}: {mb:0.0} MB, {engine.Objects.Count} objects"));
+                output.Flush();
+                nextHour = (Math.Floor(engine.Time.timeAsDouble / SecondsPerGameHour) + 1) * SecondsPerGameHour;
+            }
         }
         watch.Stop();
         SteadyState? steady = steadyFrames > 0
@@ -143,8 +191,18 @@ public static class HeadlessLoop
             engine.Log.Count(LogLevel.Error),
             failure)
         {
+            heapMegabytes = heap,
+            stopped = stopped,
             steady = steady,
             peakMegabytes = ProcessMemory.PeakMegabytes(),
         };
+    }
+
+    private static long HeapAfterFullCollection()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 }

@@ -20,6 +20,13 @@ public enum AtomicLoadResult
 
     /// <summary>Files existed but none could be used; the caller starts from defaults.</summary>
     Unusable,
+
+    /// <summary>
+    /// A file exists that could not be read (no permission, a folder in its place, an I/O error) and is left
+    /// where it is. The value is the backup's when that could be read, else none. The caller must not write
+    /// this path in this run: the write would replace a save it never saw.
+    /// </summary>
+    Unreadable,
 }
 
 /// <summary>
@@ -46,6 +53,10 @@ public static class AtomicFile
     // Lets tests stop a write between the flushed temp file and the rename, as a power cut would.
     [ThreadStatic]
     internal static Action<string>? t_beforeCommit;
+
+    // Lets tests fail a read with an I/O error, as a bad sector would.
+    [ThreadStatic]
+    internal static Action<string>? t_beforeRead;
 
     public static string TempPath(string path) => path + TempSuffix;
 
@@ -122,6 +133,13 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            if ((Unreadable(path) ?? Unreadable(BackupPath(path))) is { } refused)
+            {
+                // Replacing (or rotating into the backup) a file we cannot read would lose it unseen.
+                log.Error($"{name}: not written, {refused}");
+                TryDelete(temp);
+                return false;
+            }
             t_beforeCommit?.Invoke(path);
             if (File.Exists(path))
             {
@@ -174,6 +192,7 @@ public static class AtomicFile
         }
 
         var damaged = false;
+        string? unreadable = null;
         var backup = BackupPath(path);
         switch (TryRead(path, parse, out value, out var problem))
         {
@@ -185,24 +204,71 @@ public static class AtomicFile
                     + (File.Exists(backup) ? $"trying the backup {Path.GetFileName(backup)}" : "no backup, using defaults"));
                 break;
             case ReadOutcome.Unreadable:
-                log.Error($"{name}: could not be read ({problem}); using defaults");
-                return AtomicLoadResult.Unusable;
+                unreadable = name;
+                log.Error($"{name}: could not be read ({problem}); left untouched; "
+                    + (File.Exists(backup) || Directory.Exists(backup) ? $"trying the backup {Path.GetFileName(backup)}" : "there is no backup"));
+                break;
         }
 
         switch (TryRead(backup, parse, out value, out problem))
         {
             case ReadOutcome.Ok:
-                log.Warning($"{name}: loaded the backup {Path.GetFileName(backup)}" + (damaged ? "" : " (the main file was missing)"));
+                if (unreadable is not null)
+                {
+                    // The unreadable file may well be newer than the backup: move it aside whole, never
+                    // overwrite it. If it cannot even be moved, the caller must not write here at all.
+                    try
+                    {
+                        var aside = MoveAside(path);
+                        log.Warning($"{name}: loaded the backup {Path.GetFileName(backup)}; the unreadable file is kept as {Path.GetFileName(aside)}");
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        log.Error($"{name}: loaded the backup {Path.GetFileName(backup)}, but could not move the unreadable file aside ({ex.Message}); nothing will be written over it");
+                        return AtomicLoadResult.Unreadable;
+                    }
+                }
+                else
+                {
+                    log.Warning($"{name}: loaded the backup {Path.GetFileName(backup)}" + (damaged ? "" : " (the main file was missing)"));
+                }
                 Restore(path, backup, log);
                 return AtomicLoadResult.LoadedBackup;
             case ReadOutcome.Damaged:
                 log.Error($"{Path.GetFileName(backup)}: damaged ({problem}); {SetAside(backup)}; using defaults");
-                return AtomicLoadResult.Unusable;
+                return unreadable is not null ? AtomicLoadResult.Unreadable : AtomicLoadResult.Unusable;
             case ReadOutcome.Unreadable:
-                log.Error($"{Path.GetFileName(backup)}: could not be read ({problem}); using defaults");
-                return AtomicLoadResult.Unusable;
+                log.Error($"{Path.GetFileName(backup)}: could not be read ({problem}); left untouched; using defaults");
+                return AtomicLoadResult.Unreadable;
             default:
-                return damaged ? AtomicLoadResult.Unusable : AtomicLoadResult.Missing;
+                return unreadable is not null ? AtomicLoadResult.Unreadable
+                    : damaged ? AtomicLoadResult.Unusable : AtomicLoadResult.Missing;
+        }
+    }
+
+    /// <summary>
+    /// Reads and verifies a file without any recovery or logging (a second opinion from a backup). False when it
+    /// is missing, unreadable or damaged.
+    /// </summary>
+    public static bool TryReadQuietly<T>(string path, Func<string, T> parse, out T? value) =>
+        TryRead(path, parse, out value, out _) == ReadOutcome.Ok;
+
+    /// <summary>
+    /// Copies a file that loaded with some bad entries to <c>name.corrupt-&lt;time&gt;</c> before the cleaned
+    /// data replaces it, so what was dropped can still be rescued by hand. Returns the copy's name, or a reason.
+    /// </summary>
+    public static string KeepCopy(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            var target = FreeAsidePath(path);
+            File.Copy(path, target, overwrite: false);
+            return "kept a copy as " + Path.GetFileName(target);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "could not keep a copy (" + ex.Message + ")";
         }
     }
 
@@ -219,13 +285,18 @@ public static class AtomicFile
         value = default;
         problem = "";
         string text;
+        if (Directory.Exists(path))
+        {
+            problem = "a folder is in its place";
+            return ReadOutcome.Unreadable;
+        }
         try
         {
             if (!File.Exists(path))
             {
                 return ReadOutcome.Missing;
             }
-            text = File.ReadAllText(path, s_utf8);
+            text = ReadText(path);
         }
         catch (FileNotFoundException)
         {
@@ -256,14 +327,47 @@ public static class AtomicFile
     {
         try
         {
-            return TryUnwrap(File.ReadAllText(path, s_utf8), out _, out problem);
+            return TryUnwrap(ReadText(path), out _, out problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Unreadable is not proven damaged; File.Replace will report a real problem.
+            // Checked just before by Unreadable; a file that turns unreadable in between is not proven damaged.
             problem = ex.Message;
             return true;
         }
+    }
+
+    /// <summary>Why an existing <paramref name="path"/> cannot be read, or null when it is absent or readable.</summary>
+    internal static string? Unreadable(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return $"{Path.GetFileName(path)} is a folder, not a file";
+        }
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            t_beforeRead?.Invoke(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{Path.GetFileName(path)} cannot be read ({ex.Message})";
+        }
+    }
+
+    private static string ReadText(string path)
+    {
+        t_beforeRead?.Invoke(path);
+        return File.ReadAllText(path, s_utf8);
     }
 
     // The backup becomes the main file again, so later reads do not recover (and log) every time.
@@ -302,13 +406,26 @@ public static class AtomicFile
     /// <summary>Renames a bad file to <c>name.corrupt-&lt;UTC time&gt;[-n]</c>, never replacing anything.</summary>
     internal static string MoveAside(string path)
     {
+        var target = FreeAsidePath(path);
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, target);
+        }
+        else
+        {
+            File.Move(path, target, overwrite: false);
+        }
+        return target;
+    }
+
+    private static string FreeAsidePath(string path)
+    {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = path + CorruptInfix + stamp;
         for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
         {
             target = path + CorruptInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
-        File.Move(path, target, overwrite: false);
         return target;
     }
 

@@ -29,6 +29,7 @@ public sealed class PreferenceStore
     private readonly HashSet<(string Key, Kind Asked)> m_typeWarnings = new();
     private bool m_dirty;
     private bool m_writeFailed;
+    private string? m_readOnlyReason;
 
     public PreferenceStore(string path, Log log)
     {
@@ -45,6 +46,12 @@ public sealed class PreferenceStore
     public IReadOnlyList<string> Keys => m_values.Keys;
 
     public bool isDirty => m_dirty;
+
+    /// <summary>
+    /// Set when the file exists but could not be read (nor its backup): the store then works in memory only and
+    /// never writes, so the unread file survives. Says what went wrong, for the player.
+    /// </summary>
+    public string? readOnlyReason => m_readOnlyReason;
 
     /// <summary>Completed disk writes since the store was created.</summary>
     public int writeCount { get; private set; }
@@ -154,6 +161,12 @@ public sealed class PreferenceStore
 
     private void Write()
     {
+        if (m_readOnlyReason is not null)
+        {
+            // Said once at load; the changes live in memory for this run.
+            m_dirty = false;
+            return;
+        }
         if (AtomicFile.Write(m_path, Serialize(), m_log))
         {
             writeCount++;
@@ -202,7 +215,10 @@ public sealed class PreferenceStore
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static OrderedDictionary<string, Value> Parse(string payload)
+    private sealed record Parsed(OrderedDictionary<string, Value> Values, List<(string? Key, string Problem)> Dropped);
+
+    // One bad entry must not cost the others: each is checked on its own and dropped with its reason.
+    private static Parsed Parse(string payload)
     {
         using var doc = JsonDocument.Parse(payload);
         var root = doc.RootElement;
@@ -211,20 +227,50 @@ public sealed class PreferenceStore
             throw new InvalidDataException("expected an object with an 'entries' list");
         }
         var result = new OrderedDictionary<string, Value>(StringComparer.Ordinal);
+        var dropped = new List<(string? Key, string Problem)>();
+        var index = 0;
         foreach (var e in entries.EnumerateArray())
         {
-            var key = e.GetProperty("key").GetString() ?? throw new InvalidDataException("an entry has a null key");
-            var value = e.GetProperty("value");
-            var type = e.GetProperty("type").GetString();
-            result[key] = type switch
+            index++;
+            string? key = null;
+            try
             {
-                "int" => new Value(Kind.Int, value.GetInt32(), 0, ""),
-                "float" => new Value(Kind.Float, 0, ReadFloat(value), ""),
-                "string" => new Value(Kind.String, 0, 0, value.GetString() ?? throw new InvalidDataException($"'{key}' has a null string")),
-                _ => throw new InvalidDataException($"'{key}' has unknown type '{type}'"),
-            };
+                if (e.ValueKind != JsonValueKind.Object)
+                {
+                    throw new InvalidDataException($"entry {index} is not an object");
+                }
+                if (e.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String)
+                {
+                    key = k.GetString();
+                }
+                if (key is null)
+                {
+                    throw new InvalidDataException($"entry {index} has no key");
+                }
+                if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                {
+                    throw new InvalidDataException("no type");
+                }
+                if (!e.TryGetProperty("value", out var value))
+                {
+                    throw new InvalidDataException("no value");
+                }
+                result[key] = t.GetString() switch
+                {
+                    "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) => new Value(Kind.Int, i, 0, ""),
+                    "int" => throw new InvalidDataException($"{value.GetRawText()} is not an int"),
+                    "float" => new Value(Kind.Float, 0, ReadFloat(value), ""),
+                    "string" when value.ValueKind == JsonValueKind.String => new Value(Kind.String, 0, 0, value.GetString()!),
+                    "string" => throw new InvalidDataException($"{value.GetRawText()} is not a string"),
+                    var other => throw new InvalidDataException($"unknown type '{other}'"),
+                };
+            }
+            catch (InvalidDataException ex)
+            {
+                dropped.Add((key, ex.Message));
+            }
         }
-        return result;
+        return new Parsed(result, dropped);
     }
 
     private static float ReadFloat(JsonElement value)
@@ -240,28 +286,72 @@ public sealed class PreferenceStore
                 _ => throw new InvalidDataException($"'{text}' is not a float"),
             };
         }
-        return value.GetSingle();
+        // Non-finite floats are written as their names; a number that only overflows to one is damage.
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var f) || !float.IsFinite(f))
+        {
+            throw new InvalidDataException($"{value.GetRawText()} is not a finite float");
+        }
+        return f;
     }
 
     private void Load()
     {
         var name = Path.GetFileName(m_path);
-        switch (AtomicFile.Load(m_path, m_log, Parse, out var values))
+        var result = AtomicFile.Load(m_path, m_log, Parse, out var parsed);
+        if (parsed is not null)
+        {
+            foreach (var (k, v) in parsed.Values)
+            {
+                m_values[k] = v;
+            }
+            if (parsed.Dropped.Count > 0)
+            {
+                Salvage(name, parsed.Dropped, result);
+            }
+        }
+        switch (result)
         {
             case AtomicLoadResult.Loaded:
             case AtomicLoadResult.LoadedBackup:
-                foreach (var (k, v) in values!)
-                {
-                    m_values[k] = v;
-                }
                 m_log.Info($"{name}: loaded {m_values.Count} preference(s)");
                 break;
             case AtomicLoadResult.Missing:
                 m_log.Info($"{name}: not found, starting with no preferences");
                 break;
+            case AtomicLoadResult.Unreadable:
+                m_readOnlyReason = $"{name} could not be read";
+                m_log.Error($"{name}: could not be read and is left untouched; playing with "
+                    + (parsed is null ? "no preferences" : "the backup's preferences")
+                    + ", and nothing will be saved to it in this run");
+                break;
             default:
                 m_log.Warning($"{name}: starting with no preferences");
                 break;
+        }
+    }
+
+    // Bad entries are logged by key and the file is copied aside before a write drops them for good; an
+    // entry whose key is known comes from the backup when the backup holds it intact.
+    private void Salvage(string name, List<(string? Key, string Problem)> dropped, AtomicLoadResult result)
+    {
+        var source = result == AtomicLoadResult.Loaded ? m_path : AtomicFile.BackupPath(m_path);
+        var copy = File.Exists(source) ? AtomicFile.KeepCopy(source) : "no copy kept";
+        Parsed? backup = null;
+        if (result == AtomicLoadResult.Loaded)
+        {
+            AtomicFile.TryReadQuietly(AtomicFile.BackupPath(m_path), Parse, out backup);
+        }
+        foreach (var (key, problem) in dropped)
+        {
+            if (key is not null && !m_values.ContainsKey(key) && backup is not null && backup.Values.TryGetValue(key, out var good))
+            {
+                m_values[key] = good;
+                m_log.Error($"{name}: the entry '{key}' was bad ({problem}); took it from the backup; {copy}");
+            }
+            else
+            {
+                m_log.Error($"{name}: dropped the entry {(key is null ? "(no key)" : $"'{key}'")} ({problem}); {copy}");
+            }
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using SalonChain.Runtime.Diagnostics;
 
@@ -39,6 +40,12 @@ public sealed class SaveFileStore
     // Per path: key → the value's JSON text, in insertion order.
     private readonly Dictionary<string, OrderedDictionary<string, string>> m_caches = new(StringComparer.Ordinal);
 
+    // Files that exist but could not be read: their contents for this run live here and never reach the disk.
+    private readonly Dictionary<string, OrderedDictionary<string, string>> m_standIns = new(StringComparer.Ordinal);
+
+    // Files already copied aside for a bad value in this run (one copy holds them all).
+    private readonly HashSet<string> m_copiedAside = new(StringComparer.Ordinal);
+
     public SaveFileStore(string directory, Log log)
     {
         ArgumentNullException.ThrowIfNull(directory);
@@ -50,6 +57,15 @@ public sealed class SaveFileStore
     public string directory => m_dir;
 
     public SaveSettings defaultSettings { get; } = new();
+
+    /// <summary>
+    /// Names of the files that exist but could not be read. They are left untouched: this run plays on an
+    /// in-memory copy of them and saves nothing to them.
+    /// </summary>
+    public IReadOnlyCollection<string> readOnlyFiles => m_standIns.Keys.Select(Path.GetFileName).ToList()!;
+
+    /// <summary>Raised once for each file that turns out to be unreadable, with its name.</summary>
+    public event Action<string>? fileBecameReadOnly;
 
     /// <summary>Files committed to disk since the store was created.</summary>
     public int diskWriteCount { get; private set; }
@@ -84,20 +100,119 @@ public sealed class SaveFileStore
 
     public T Load<T>(string key, T defaultValue, SaveSettings? settings = null)
     {
-        var text = GetValueText(key, settings);
+        var s = settings ?? defaultSettings;
+        var text = GetValueText(key, s);
         if (text is null)
+        {
+            return defaultValue;
+        }
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text);
+        }
+        catch (JsonException ex)
+        {
+            m_log.Warning($"save key '{key}' in '{s.path}' is not JSON ({ex.Message}); returning the default");
+            return defaultValue;
+        }
+        var drops = new List<PayloadValidator.Drop>();
+        try
+        {
+            node = PayloadValidator.Clean(node, typeof(T), s_json, drops);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // A name twice in one object, say: the value as a whole makes no sense.
+            drops.Add(new PayloadValidator.Drop([], ex.Message));
+            node = null;
+        }
+        if (drops.Count > 0)
+        {
+            node = Salvage(key, typeof(T), s, node, drops);
+        }
+        if (node is null && drops.Count > 0)
         {
             return defaultValue;
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(text, s_json)!;
+            return node.Deserialize<T>(s_json)!;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            m_log.Warning($"save key '{key}' in '{(settings ?? defaultSettings).path}' does not hold a {typeof(T).Name} ({ex.Message}); returning the default");
+            m_log.Warning($"save key '{key}' in '{s.path}' does not hold a {typeof(T).Name} ({ex.Message}); returning the default");
             return defaultValue;
         }
+    }
+
+    // A value with bad parts: each part comes from the backup when the backup holds it intact, else it is
+    // dropped (its default applies); the rest of the value survives. The file is copied aside once first.
+    private JsonNode? Salvage(string key, Type type, SaveSettings s, JsonNode? cleaned, List<PayloadValidator.Drop> drops)
+    {
+        var file = Resolve(s);
+        var name = Path.GetFileName(file);
+        var copy = "";
+        if (m_copiedAside.Add(file) && File.Exists(file))
+        {
+            copy = "; " + AtomicFile.KeepCopy(file);
+        }
+        JsonNode? backup = null;
+        if (AtomicFile.TryReadQuietly(AtomicFile.BackupPath(file), Parse, out var backupEntries)
+            && backupEntries!.TryGetValue(key, out var backupText))
+        {
+            try
+            {
+                backup = PayloadValidator.Clean(JsonNode.Parse(backupText), type, s_json, new List<PayloadValidator.Drop>());
+            }
+            catch (JsonException)
+            {
+                backup = null;
+            }
+        }
+        foreach (var drop in drops)
+        {
+            var from = backup is null ? null : At(backup, drop.Path);
+            if (from is not null && cleaned is not null && drop.Path.Count > 0 && drop.Path[^1] is string last
+                && At(cleaned, drop.Path.Take(drop.Path.Count - 1).ToList()) is JsonObject parent)
+            {
+                parent[last] = from.DeepClone();
+                m_log.Error($"{name}: save key '{key}': {drop.PathText} was bad ({drop.Problem}); took it from the backup{copy}");
+            }
+            else if (from is not null && drop.Path.Count == 0)
+            {
+                cleaned = from.DeepClone();
+                m_log.Error($"{name}: save key '{key}' was bad ({drop.Problem}); took it from the backup{copy}");
+            }
+            else if (drop.Path.Count == 0)
+            {
+                m_log.Warning($"save key '{key}' in '{s.path}' does not hold a {type.Name} ({drop.Problem}); returning the default{copy}");
+            }
+            else
+            {
+                m_log.Error($"{name}: save key '{key}': dropped {drop.PathText} ({drop.Problem}){copy}");
+            }
+        }
+        return cleaned;
+    }
+
+    private static JsonNode? At(JsonNode node, IReadOnlyList<object> path)
+    {
+        JsonNode? at = node;
+        foreach (var step in path)
+        {
+            at = (step, at) switch
+            {
+                (string name, JsonObject o) => o[name],
+                (int i, JsonArray a) when i < a.Count => a[i],
+                _ => null,
+            };
+            if (at is null)
+            {
+                return null;
+            }
+        }
+        return at;
     }
 
     public bool KeyExists(string key, SaveSettings? settings = null)
@@ -166,6 +281,11 @@ public sealed class SaveFileStore
             m_caches[s.path] = new OrderedDictionary<string, string>(StringComparer.Ordinal);
             return;
         }
+        if (m_standIns.ContainsKey(file))
+        {
+            m_standIns[file] = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+            return;
+        }
         try
         {
             AtomicFile.Delete(file);
@@ -214,16 +334,33 @@ public sealed class SaveFileStore
 
     private OrderedDictionary<string, string> ReadDisk(string file)
     {
+        if (m_standIns.TryGetValue(file, out var standIn))
+        {
+            return new OrderedDictionary<string, string>(standIn, StringComparer.Ordinal);
+        }
         var result = AtomicFile.Load(file, m_log, Parse, out var entries);
+        entries ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
         if (result == AtomicLoadResult.Unusable)
         {
             m_log.Warning($"{Path.GetFileName(file)}: starting empty");
         }
-        return entries ?? new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        else if (result == AtomicLoadResult.Unreadable)
+        {
+            m_standIns[file] = new OrderedDictionary<string, string>(entries, StringComparer.Ordinal);
+            m_log.Error($"{Path.GetFileName(file)}: could not be read and is left untouched; playing with "
+                + (entries.Count > 0 ? "the backup's data" : "a fresh save") + " in memory, and nothing will be saved to it in this run");
+            fileBecameReadOnly?.Invoke(Path.GetFileName(file));
+        }
+        return entries;
     }
 
     private void WriteDisk(string file, OrderedDictionary<string, string> entries)
     {
+        if (m_standIns.ContainsKey(file))
+        {
+            m_standIns[file] = new OrderedDictionary<string, string>(entries, StringComparer.Ordinal);
+            return;
+        }
         if (AtomicFile.Write(file, Serialize(entries), m_log))
         {
             diskWriteCount++;

@@ -349,6 +349,9 @@ public sealed class PhysicsWorld
         {
             Notify(p, previousKeys.Contains(p.key) ? TriggerEvent.Stay : TriggerEvent.Enter);
         }
+        // The old pairs have had their exits; they must not keep destroyed colliders alive.
+        previous.Clear();
+        previousKeys.Clear();
     }
 
     private static Entry MakeEntry(Collider c)

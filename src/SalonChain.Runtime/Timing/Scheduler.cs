@@ -48,7 +48,16 @@ public sealed class ScheduledJob
 
     public bool isRepeating => period > 0;
 
-    public void Cancel() => isActive = false;
+    internal Scheduler? scheduler;
+
+    public void Cancel()
+    {
+        if (isActive)
+        {
+            isActive = false;
+            scheduler?.Cancelled();
+        }
+    }
 }
 
 /// <summary>
@@ -66,7 +75,10 @@ public sealed class Scheduler
     private readonly PriorityQueue<ScheduledJob, (double Due, long Order)> m_gameQueue = new();
     private readonly PriorityQueue<ScheduledJob, (double Due, long Order)> m_realQueue = new();
     private long m_jobOrder;
-    private int m_framesSinceSweep;
+    // Jobs cancelled while still queued, and jobs that finished, since the lists were last swept: neither
+    // may keep its owner alive past the next frame.
+    private int m_cancelledQueued;
+    private bool m_finished;
 
     internal Scheduler(Engine engine)
     {
@@ -121,7 +133,7 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(action);
         var now = realTime ? m_engine.Time.unscaledTimeAsDouble : m_engine.Time.timeAsDouble;
-        var job = new ScheduledJob(m_jobOrder++, owner, action, now + Math.Max(0f, delay), period, realTime);
+        var job = new ScheduledJob(m_jobOrder++, owner, action, now + Math.Max(0f, delay), period, realTime) { scheduler = this };
         m_jobs.Add(job);
         Enqueue(job);
         return job;
@@ -134,7 +146,7 @@ public sealed class Scheduler
         {
             if (ReferenceEquals(j.owner, owner))
             {
-                j.isActive = false;
+                j.Cancel();
             }
         }
     }
@@ -145,7 +157,7 @@ public sealed class Scheduler
         {
             if (ReferenceEquals(j.owner, go) || (j.owner is Component c && ReferenceEquals(c.gameObjectOrNull, go)))
             {
-                j.isActive = false;
+                j.Cancel();
             }
         }
     }
@@ -156,6 +168,8 @@ public sealed class Scheduler
         RunJobs();
         RunCoroutines();
     }
+
+    internal void Cancelled() => m_cancelledQueued++;
 
     private void Enqueue(ScheduledJob job) => (job.realTime ? m_realQueue : m_gameQueue).Enqueue(job, (job.due, job.order));
 
@@ -196,6 +210,7 @@ public sealed class Scheduler
             if (next.owner is RuntimeObject ro && ro.IsDestroyed)
             {
                 next.isActive = false;
+                m_finished = true;
                 continue;
             }
             if (next.isRepeating)
@@ -206,6 +221,7 @@ public sealed class Scheduler
             else
             {
                 next.isActive = false;
+                m_finished = true;
             }
             try
             {
@@ -221,11 +237,21 @@ public sealed class Scheduler
                 break;
             }
         }
-        // The list only serves cancelling by owner and counting: sweeping it now and then is enough.
-        if (++m_framesSinceSweep >= 60)
+        if (m_finished || m_cancelledQueued > 0)
         {
-            m_framesSinceSweep = 0;
             m_jobs.RemoveAll(j => !j.isActive);
+            m_finished = false;
+        }
+        if (m_cancelledQueued > 0)
+        {
+            // Rebuilt rather than searched: cancels come in bursts (an object going away) and are rare.
+            m_cancelledQueued = 0;
+            m_gameQueue.Clear();
+            m_realQueue.Clear();
+            foreach (var j in m_jobs)
+            {
+                Enqueue(j);
+            }
         }
     }
 

@@ -163,7 +163,7 @@ public sealed class EmployeeTests : IDisposable
         m_Player.ProcessRequest(2f, () => done++);
         m_f.TickSeconds(1f);
         Assert.True(m_Player.ActionProgressBar!.isVisible);
-        Assert.InRange(m_Player.ActionProgressBar.value, 0.4f, 0.6f);
+        Assert.InRange(m_Player.ActionProgressBar.Fill, 0.4f, 0.6f);
         m_f.TickSeconds(1.1f);
 
         Assert.Equal(1, done);

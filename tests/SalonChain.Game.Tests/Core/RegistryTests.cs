@@ -56,11 +56,15 @@ public sealed class RegistryTests : IDisposable
     {
     }
 
-    private sealed class SalonConfig : HCLevelConfig
+    private sealed record SalonConfig : HCLevelConfig
     {
     }
 
     private sealed class Panel : SingletonMB<Panel>
+    {
+    }
+
+    private sealed class SerializedPanel : SerializedSingletonMB<SerializedPanel>
     {
     }
 
@@ -126,21 +130,27 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_singleton_is_only_found_warns_about_duplicates_and_forgets_destroyed_instances()
-    {
-        Assert.Null(Panel.Instance);
-        var first = m_ctx.engine.CreateObject("p1").AddComponent<Panel>();
-        var second = m_ctx.engine.CreateObject("p2").AddComponent<Panel>();
+    public void A_scene_singleton_is_only_found_warns_about_duplicates_and_forgets_destroyed_instances() =>
+        AssertSceneSingletonRules<Panel>();
 
-        Assert.Same(first, Panel.Instance);
-        Assert.True(m_ctx.engine.Log.Contains("There is more than one manager of this type in this scene : Panel", LogLevel.Warning));
+    [Fact]
+    public void The_serialised_scene_singleton_follows_the_same_rules() => AssertSceneSingletonRules<SerializedPanel>();
+
+    private void AssertSceneSingletonRules<T>() where T : SingletonMB<T>, new()
+    {
+        Assert.Null(SingletonMB<T>.Instance);
+        var first = m_ctx.engine.CreateObject("p1").AddComponent<T>();
+        var second = m_ctx.engine.CreateObject("p2").AddComponent<T>();
+
+        Assert.Same(first, SingletonMB<T>.Instance);
+        Assert.True(m_ctx.engine.Log.Contains("There is more than one manager of this type in this scene : " + typeof(T).Name, LogLevel.Warning));
 
         m_ctx.engine.DestroyImmediate(first.gameObject);
-        Assert.Same(second, Panel.Instance);
-        Panel.SetActive(false);
+        Assert.Same(second, SingletonMB<T>.Instance);
+        SingletonMB<T>.SetActive(false);
         Assert.False(second.gameObject.activeSelf);
         // Hidden is not gone: the registered instance stays until it is destroyed.
-        Assert.Same(second, Panel.Instance);
+        Assert.Same(second, SingletonMB<T>.Instance);
     }
 
     [Fact]

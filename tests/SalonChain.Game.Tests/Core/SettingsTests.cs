@@ -109,6 +109,93 @@ public sealed class SettingsTests : IDisposable
         Assert.False(widget.transform.GetChild(1).gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData("sound", false)]
+    [InlineData("vibration", false)]
+    [InlineData("vibration", true)]        // a tap on the widget's collider toggles it as its button does
+    public void Each_switch_widget_shows_its_own_stored_switch_and_flips_only_that_one(string which, bool byCollider)
+    {
+        var settings = StartHost();
+        var sound = which == "sound";
+        if (sound)
+        {
+            settings.CanPlaySound = false;
+        }
+        else
+        {
+            settings.CanPlayHaptik = false;
+        }
+        var go = m_ctx.engine.Lifecycle.Build(() =>
+        {
+            var o = m_ctx.engine.CreateObject("Switch");
+            m_ctx.engine.CreateObject("On", o.transform);
+            m_ctx.engine.CreateObject("Off", o.transform);
+            if (sound)
+            {
+                o.AddComponent<VolumeController>();
+            }
+            else
+            {
+                o.AddComponent<HaptikController>();
+            }
+            return o;
+        });
+        m_ctx.Tick();
+        Assert.False(go.transform.GetChild(0).gameObject.activeSelf);
+        Assert.True(go.transform.GetChild(1).gameObject.activeSelf);
+
+        Action flip = sound ? go.GetComponent<VolumeController>()!.Toggle
+            : byCollider ? go.GetComponent<HaptikController>()!.OnTapped : go.GetComponent<HaptikController>()!.Toggle;
+        flip();
+
+        Assert.True(sound ? settings.CanPlaySound : settings.CanPlayHaptik);
+        Assert.True(go.transform.GetChild(0).gameObject.activeSelf);
+        Assert.False(go.transform.GetChild(1).gameObject.activeSelf);
+        Assert.True(sound ? settings.CanPlayHaptik : settings.CanPlaySound);   // the other switch is untouched
+
+        flip();
+        Assert.False(sound ? settings.CanPlaySound : settings.CanPlayHaptik);
+        Assert.True(go.transform.GetChild(1).gameObject.activeSelf);
+        m_ctx.engine.SetApplicationFocus(false);                            // the store commits
+        m_ctx.Restart();
+        var restarted = StartHost();
+        Assert.False(sound ? restarted.CanPlaySound : restarted.CanPlayHaptik);  // stored, not only shown
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.005f)]
+    [InlineData(0.5f, 0.01f)]
+    public void Slow_time_sets_the_configured_scale_with_the_fixed_step_and_the_start_resets_both(float scale, float fixedStep)
+    {
+        m_ctx.engine.Time.timeScale = 3f;                                  // left over from before the start
+        HostBuilder.CreateHost(m_ctx.engine, new[] { typeof(DBManager), typeof(SettingsManager), typeof(HapticManager), typeof(TimeManager) }, c =>
+        {
+            if (c is TimeManager t)
+            {
+                // A later entry for the same configuration wins.
+                t.m_TimeConfigDatas = new()
+                {
+                    new TimeConfigData { TimeConfig = Bindings.TimeConfig.DefaultSlowMo, SlowMotionTimeScale = 0.9f },
+                    new TimeConfigData { TimeConfig = Bindings.TimeConfig.DefaultSlowMo, SlowMotionTimeScale = scale },
+                };
+            }
+        });
+        var time = VorlanSDK.Instance.GetManager<TimeManager>()!;
+        m_ctx.Tick();
+        Assert.Equal(1f, m_ctx.engine.Time.timeScale);
+        Assert.Equal(0.02f, m_ctx.engine.Time.fixedDeltaTime, 5);
+
+        time.SlowTime(Bindings.TimeConfig.DefaultSlowMo);
+        Assert.Equal(scale, m_ctx.engine.Time.timeScale);
+        Assert.Equal(fixedStep, m_ctx.engine.Time.fixedDeltaTime, 5);
+        m_ctx.Tick(120);
+        Assert.Equal(scale, m_ctx.engine.Time.timeScale);                  // stays until reset
+
+        time.ResetTime();
+        Assert.Equal(1f, m_ctx.engine.Time.timeScale);
+        Assert.Equal(0.02f, m_ctx.engine.Time.fixedDeltaTime, 5);
+    }
+
     [Fact]
     public void The_settings_menu_opens_on_click_and_a_touch_outside_the_interface_closes_it()
     {

@@ -65,14 +65,43 @@ public sealed class StartupTests : IDisposable
     {
         var engine = Boot(readyDelay: 3f);
 
-        m_ctx!.TickUntil(() => Screens.IsLoadingPanelVisible);
+        m_ctx!.TickUntil(() => Screens.m_ShoudlShowProgress);
         Assert.InRange(engine.Time.time, 1.49f, 1.52f);
         Assert.Equal(VorlanGameInitializer.Phase.PreSwitched, Initializer.CurrentPhase);
+        Assert.True(Screens.IsLoadingPanelVisible);
 
         var switchAt = TickUntilSwitching();
         Assert.Equal(0f, Initializer.TransitionDelayUsed);
         Assert.InRange(switchAt, 3.0, 3.04);
         Assert.Equal(0.3f, Screens.Bar.floor);
+    }
+
+    [Theory]
+    [InlineData(0.2f)]      // ready early: the switch waits out the transition time
+    [InlineData(3f)]        // slow: the early panel's progress starts at 1.5 s
+    public void The_loading_panel_shows_from_the_first_frame_and_the_coin_counter_only_with_the_level(float readyDelay)
+    {
+        var engine = Boot(readyDelay);
+        var counter = VorlanSDK.Instance.GetManager<CurrencyManager>()!.m_CoinsUI!.gameObject;
+        var panel = Screens.m_LoadingPanel!;
+        var frames = 0;
+        m_ctx!.TickUntil(() =>
+        {
+            frames++;
+            var built = VorlanSDK.Instance.Controller is not null;
+            if (!built)
+            {
+                Assert.True(panel.activeInHierarchy, $"no loading panel at frame {frames}");
+                Assert.False(counter.activeInHierarchy, $"coin counter on the boot screen at frame {frames}");
+            }
+            return built;
+        }, maxFrames: 600);
+
+        Assert.True(counter.activeInHierarchy);                            // shown with the level
+        Assert.True(panel.activeInHierarchy);                              // which the bar still covers
+        m_ctx.TickUntil(() => !panel.activeInHierarchy, maxFrames: 120);
+        Assert.True(counter.activeInHierarchy);
+        Assert.Equal(1, engine.Scenes.activeScene.buildIndex);
     }
 
     [Fact]
@@ -109,7 +138,7 @@ public sealed class StartupTests : IDisposable
         Assert.False(Screens.IsLoadingPanelVisible);
         Assert.Same(VorlanSDK.Instance.GetManager<GameLevelManager>(), VorlanSDK.Instance.Controller);
         Assert.Equal(new[] { "started 1" }, ((LocalPublisherService)GamePlatform.Publisher).levelNotifications);
-        Assert.NotNull(engine.Objects.Find("DemoSalon"));
+        Assert.NotNull(engine.Objects.Find("Level"));
     }
 
     [Fact]
@@ -188,5 +217,72 @@ public sealed class StartupTests : IDisposable
         var sceneManagers = dump["managers"]!["scene"]!.AsArray().Select(n => (string)n!).ToList();
         Assert.Equal(GameBoot.SceneManagers.Select(t => t.Name), sceneManagers);
         Assert.Empty(dump["session"]!["flags"]!.AsArray());
+    }
+
+    [Fact]
+    public void The_first_launch_writes_the_returning_user_mark_to_disk_at_once()
+    {
+        Boot(readyDelay: 0.1f);
+        Assert.False(Initializer.IsReturningUser);
+
+        // Before any frame ran (the store would commit at its end): the file already holds the mark.
+        var onDisk = new SalonChain.Runtime.Persistence.PreferenceStore(Path.Combine(m_ctx!.dataDirectory, "prefs.json"), new SalonChain.Runtime.Diagnostics.Log());
+        Assert.Equal(1, onDisk.GetInt(VorlanGameInitializer.ReturningUserKey, -1));
+    }
+
+    [Fact]
+    public void The_remote_treatment_is_applied_before_the_start_is_reported()
+    {
+        Boot(readyDelay: 0.1f, remote: new Dictionary<string, string> { ["RVOpt"] = "1" });
+        TickUntilSwitching();
+
+        var records = ((LocalAnalytics)GamePlatform.Analytics).records.Select(r => r.kind + ":" + r.id).ToList();
+        var treatment = records.FindIndex(r => r.StartsWith("dimension:RVOpt_", StringComparison.Ordinal));
+        var start = records.IndexOf("progression:game_start");
+        Assert.True(treatment >= 0 && start >= 0, string.Join(", ", records));
+        Assert.True(treatment < start, "treatment after game_start: " + string.Join(", ", records));
+    }
+
+    [Theory]
+    [InlineData(3f, 1f)]            // never more than a second after the ready notification
+    [InlineData(1.5f, 1f)]
+    [InlineData(0.6f, 0.4f)]        // ready at 0.2 s
+    public void The_wait_before_the_switch_is_what_is_left_of_the_transition_time_at_most_one_second(float transition, float expected)
+    {
+        var engine = Boot(readyDelay: 0.2f);
+        Initializer.m_TransitionTime = transition;
+
+        var switchAt = TickUntilSwitching();
+
+        Assert.InRange(Initializer.TransitionDelayUsed, expected - 0.02f, expected + 0.01f);
+        Assert.InRange(switchAt, 0.2 + expected - 0.02, 0.2 + expected + 0.05);
+        Assert.Equal(0, engine.Scenes.activeScene.buildIndex);
+    }
+
+    private static readonly string[] ExpectedSceneManagers =
+    {
+        "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
+        "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager", "OfflineIncomeStandIn",
+    };
+
+    [Fact]
+    public void The_host_and_the_game_scene_hold_their_managers_in_the_configured_order()
+    {
+        Boot(readyDelay: 0.1f);
+        m_ctx!.TickUntil(() => VorlanSDK.Instance.Controller is not null, maxFrames: 600);
+        var dump = new JsonObject();
+        GameBoot.ExtendDump(m_ctx.engine, dump);
+
+        // Written out, not taken from the lists the host is built from, so a change of order shows here.
+        Assert.Equal(
+            new[]
+            {
+                "DBManager", "EventManager", "SessionManager", "CurrencyManager", "SettingsManager", "HapticManager",
+                "SoundManager", "ParticleManager", "PaletteManager", "GlobalPoolManager", "ScreenManager", "UIManager",
+                "TimeManager", "ABTestManager", "DebugManager", "AdsManager", "UpgradeManager", "GameLevelManager",
+                "VorlanGameInitializer",
+            },
+            dump["managers"]!["host"]!.AsArray().Select(n => (string)n!));
+        Assert.Equal(ExpectedSceneManagers, dump["managers"]!["scene"]!.AsArray().Select(n => (string)n!));
     }
 }

@@ -65,6 +65,21 @@ public sealed class StateBehaviourTests : IDisposable
     {
     }
 
+    private sealed class ExitsToC : Logged
+    {
+        public bool armed;
+
+        public override void OnStateExit()
+        {
+            base.OnStateExit();
+            if (armed)
+            {
+                armed = false;
+                SO<Actor>()!.ChangeState<C>();
+            }
+        }
+    }
+
     private sealed class NotRegistered : IState
     {
     }
@@ -79,6 +94,7 @@ public sealed class StateBehaviourTests : IDisposable
             [typeof(B)] = new B(),
             [typeof(C)] = new C(),
             [typeof(EntersC)] = new EntersC(),
+            [typeof(ExitsToC)] = new ExitsToC(),
         };
 
         protected override void OnAwake() => log.Add("awake");
@@ -138,13 +154,58 @@ public sealed class StateBehaviourTests : IDisposable
         Assert.Equal(new[] { "update A", "actor update", "late A", "actor late" }, m_log);
     }
 
-    [Fact]
-    public void A_change_requested_on_enter_runs_nested_and_the_outer_change_then_finishes()
+    // A change asked for inside an exit, an enter or the change notice waits until the change that is
+    // running has finished: every entered state is exited once, and the notices come in order.
+    [Theory]
+    [InlineData("enter", new[] { "enter EntersC", "change none>EntersC", "exit EntersC", "enter C", "change EntersC>C" })]
+    [InlineData("exit", new[] { "exit ExitsToC", "enter B", "change ExitsToC>B", "exit B", "enter C", "change B>C" })]
+    [InlineData("notice", new[] { "exit A", "enter B", "change A>B", "heard A>B", "exit B", "enter C", "change B>C", "heard B>C" })]
+    public void A_change_requested_while_changing_runs_after_that_change_in_order(string askedIn, string[] expected)
     {
-        m_actor.ChangeState<EntersC>();
+        switch (askedIn)
+        {
+            case "enter":
+                m_log.Clear();
+                m_actor.ChangeState<EntersC>();
+                break;
+            case "exit":
+                m_actor.ChangeState<ExitsToC>();
+                ((ExitsToC)m_actor.States[typeof(ExitsToC)]).armed = true;
+                m_log.Clear();
+                m_actor.ChangeState<B>();
+                break;
+            default:
+                m_actor.ChangeState<A>();
+                m_actor.OnStateChange += (actor, _, newState) =>
+                {
+                    if (newState == typeof(B))
+                    {
+                        actor.ChangeState<C>();
+                    }
+                };
+                m_actor.OnStateChange += (_, oldState, newState) => m_log.Add($"heard {oldState?.Name}>{newState.Name}");
+                m_log.Clear();
+                m_actor.ChangeState<B>();
+                break;
+        }
 
-        Assert.Equal(new[] { "awake", "enter EntersC", "exit EntersC", "enter C", "change EntersC>C", "change none>EntersC" }, m_log);
+        Assert.Equal(expected, m_log);
         Assert.Equal(typeof(C), m_actor.CurrentState);
+        Assert.Equal(m_log.Count(e => e.StartsWith("enter", StringComparison.Ordinal)) - (askedIn == "enter" ? 1 : 0),
+            m_log.Count(e => e.StartsWith("exit", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_failed_change_drops_the_requests_queued_behind_it_and_the_actor_can_change_again()
+    {
+        m_actor.ChangeState<ExitsToC>();
+        ((ExitsToC)m_actor.States[typeof(ExitsToC)]).armed = true;
+
+        Assert.Throws<InvalidOperationException>(() => m_actor.ChangeState<NotRegistered>());
+        Assert.Null(m_actor.CurrentState);
+
+        m_actor.ChangeState<A>();
+        Assert.Equal(typeof(A), m_actor.CurrentState);
     }
 
     [Fact]

@@ -63,11 +63,12 @@ public sealed class CurrencyManagerTests : IDisposable
         Assert.Equal("1500.25", m_ctx.engine.Prefs.GetString(CoinKey));
         Assert.Equal("1.5K", CounterText);
 
-        m_currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, 5, raiseEvent: false);
-        Assert.Equal("1505.25", m_ctx.engine.Prefs.GetString(CoinKey)); // stored and shown, but silent
-        Assert.Equal("1.5K", CounterText);
+        m_currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, 100, raiseEvent: false);
+        Assert.Equal("1600.25", m_ctx.engine.Prefs.GetString(CoinKey)); // stored and shown, but silent
+        Assert.Equal("1.6K", CounterText);
+        Assert.Single(m_events);
 
-        m_currency.ReduceCurrencyCountBy(Bindings.Currency.Coin, 2000);   // no lower bound
+        m_currency.ReduceCurrencyCountBy(Bindings.Currency.Coin, 2095);   // no lower bound
         Assert.Equal(-494.75, m_currency.GetCurrencyCount(Bindings.Currency.Coin));
         Assert.Equal("-495", CounterText);
 
@@ -86,6 +87,39 @@ public sealed class CurrencyManagerTests : IDisposable
                 (Bindings.Currency.Coin, 0.0),
             },
             m_events);
+    }
+
+    [Theory]
+    [InlineData(double.MaxValue, "increase")]
+    [InlineData(double.PositiveInfinity, "increase")]
+    [InlineData(double.NaN, "increase")]
+    [InlineData(double.MaxValue, "reduce")]
+    [InlineData(double.PositiveInfinity, "set")]
+    [InlineData(double.NaN, "set")]
+    public void A_change_that_would_make_a_balance_non_finite_is_refused_and_logged(double amount, string change)
+    {
+        Boot();
+        m_currency.SetCurrencyCount(Bindings.Currency.Coin, change == "reduce" ? -double.MaxValue : double.MaxValue);
+        m_events.Clear();
+        var before = m_currency.GetCurrencyCount(Bindings.Currency.Coin);
+        var storedBefore = m_ctx.engine.Prefs.GetString(CoinKey);
+        var shownBefore = CounterText;
+
+        switch (change)
+        {
+            case "increase": m_currency.IncrementCurrencyCountBy(Bindings.Currency.Coin, amount); break;
+            case "reduce": m_currency.ReduceCurrencyCountBy(Bindings.Currency.Coin, amount); break;
+            default: m_currency.SetCurrencyCount(Bindings.Currency.Coin, amount); break;
+        }
+
+        Assert.Equal(before, m_currency.GetCurrencyCount(Bindings.Currency.Coin));
+        Assert.Equal(storedBefore, m_ctx.engine.Prefs.GetString(CoinKey));
+        Assert.Equal(shownBefore, CounterText);
+        Assert.Empty(m_events);
+        Assert.True(m_ctx.engine.Log.Contains("the change is refused", LogLevel.Error));
+
+        m_currency.ReduceCurrencyCountBy(Bindings.Currency.Coin, change == "reduce" ? -1e300 : 1e300);  // still usable
+        Assert.Single(m_events);
     }
 
     [Fact]

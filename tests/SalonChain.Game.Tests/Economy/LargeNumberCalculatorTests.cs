@@ -29,6 +29,8 @@ public class LargeNumberCalculatorTests
     [InlineData(-5000, "-5,000")]          // negatives are never shortened
     [InlineData(-1_234_567.4, "-1,234,567")]
     [InlineData(-0.4, "0")]                // not "-0"
+    [InlineData(double.PositiveInfinity, "∞")]
+    [InlineData(double.NegativeInfinity, "-∞")]
     public void Formats_with_suffix_rounding_and_separators(double number, string expected)
     {
         Assert.Equal(expected, LargeNumberCalculator.FormatNumber(number, CultureInfo.InvariantCulture));
@@ -62,6 +64,31 @@ public class LargeNumberCalculatorTests
     public void Parses_what_the_formatter_writes(string text, double expected)
     {
         Assert.Equal(expected, LargeNumberCalculator.ParseNumber(text), Math.Abs(expected) * 1e-12);
+    }
+
+    [Theory]
+    [InlineData("de-DE", 1500, "1,5K")]
+    [InlineData("de-DE", 2_345_678, "2,3M")]
+    [InlineData("fr-FR", 4.5e15, "4,5aa")]
+    [InlineData("en-US", 1500, "1.5K")]
+    [InlineData("de-DE", 999, "999")]
+    public void Reads_back_what_the_formatter_writes_in_the_current_culture(string name, double number, string shown)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+            var text = LargeNumberCalculator.FormatNumber(number);
+            Assert.Equal(shown, text);
+            var rounded = LargeNumberCalculator.ParseNumber(shown.Replace(',', '.'), CultureInfo.InvariantCulture);
+            Assert.Equal(rounded, LargeNumberCalculator.ParseNumber(text), rounded * 1e-12);
+            Assert.Equal(rounded, LargeNumberCalculator.ParseNumber(text.Replace(',', '.')), rounded * 1e-12); // '.' still reads
+            Assert.Throws<FormatException>(() => LargeNumberCalculator.ParseNumber("1,2.3K"));                 // still one point
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 
     [Theory]

@@ -174,4 +174,53 @@ public sealed class CanvasScreensTests : IDisposable
 
         public GameConfig GameConfig() => new();
     }
+
+    [Theory]
+    [InlineData(1, "Level 1")]
+    [InlineData(7, "Level 7")]
+    [InlineData(12, "Level 12")]
+    public void The_level_number_shows_the_controllers_level_each_time_it_becomes_active(int level, string shown)
+    {
+        var host = HostBuilder.CreateHost(m_ctx.engine, new[] { typeof(EventManager), typeof(UIManager) });
+        var controller = new FixedLevel(99);
+        host.Controller = controller;
+        var number = m_ctx.engine.Lifecycle.Build(() =>
+        {
+            var go = m_ctx.engine.CreateObject("LevelNumber");
+            var text = m_ctx.engine.CreateObject("Text", go.transform).AddComponent<UiText>();
+            var ui = go.AddComponent<LevelNumberUI>();
+            ui.m_LevelTM = text;
+            return ui;
+        });
+        Assert.Equal("Level 99", number.m_LevelTM!.text);
+
+        number.gameObject.SetActive(false);
+        controller.CurrentLevelNumber = level;
+        Assert.Equal("Level 99", number.m_LevelTM.text);                 // read when it becomes active
+        number.gameObject.SetActive(true);
+        Assert.Equal(shown, number.m_LevelTM.text);
+    }
+
+    [Fact]
+    public void The_start_panels_button_shows_the_game_screen()
+    {
+        var start = ScreenObject("start", Bindings.GameCanvasScreenTypes.StartScreen);
+        var game = ScreenObject("game", Bindings.GameCanvasScreenTypes.GameScreen);
+        var ui = HostBuilder.CreateHost(m_ctx.engine, new[] { typeof(EventManager), typeof(UIManager) }, c =>
+        {
+            if (c is UIManager m)
+            {
+                m.m_UIObjects.AddRange(new IUIObject[] { start, game });
+            }
+        }).GetManager<UIManager>()!;
+        ui.ShowCanvasScreen(Bindings.GameCanvasScreenTypes.StartScreen);
+        var panel = m_ctx.engine.Lifecycle.Build(() => m_ctx.engine.CreateObject("StartPanel").AddComponent<GameStartPanelUI>());
+
+        panel.Btn_Start();
+
+        Assert.Same(ui, panel.m_UIManager);
+        Assert.Equal(Bindings.GameCanvasScreenTypes.GameScreen, ui.CurrentScreenType);
+        Assert.False(start.gameObject.activeSelf);
+        Assert.True(game.gameObject.activeSelf);
+    }
 }

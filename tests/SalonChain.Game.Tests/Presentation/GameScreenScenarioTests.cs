@@ -159,4 +159,92 @@ public sealed class GameScreenScenarioTests : IDisposable
         Assert.False(dump["loadingPanel"]!["visible"]!.GetValue<bool>());
         Assert.Equal(0, dump["loadingPanel"]!["fill"]!.GetValue<double>());
     }
+
+    /// <summary>The clips played since the last call.</summary>
+    private List<string> PlayedClips() =>
+        m_ctx.engine.Audio.DrainEvents().Where(e => e.Kind == SalonChain.Runtime.Audio.AudioEventKind.OneShot).Select(e => e.Clip).ToList();
+
+    private static SettingsManager SettingsOwner => VorlanSDK.Instance.GetManager<SettingsManager>()!;
+
+    [Theory]
+    [InlineData(SettingsHud.SettingsButtonName)]       // the gear again
+    [InlineData(SettingsHud.CloseButtonName)]
+    [InlineData(SettingsHud.BackdropName)]             // the dimmed screen around the card
+    public void The_settings_popup_opens_with_the_press_sound_and_each_way_out_closes_it_with_the_close_sound(string wayOut)
+    {
+        Boot();
+        PlayUntilLoaded();
+        PlayedClips();
+
+        Tap(SettingsHud.SettingsButtonName);
+        Assert.True(SettingsOwner.IsPopupShown);
+        Assert.NotNull(m_ctx.engine.Ui.FindControl(SettingsHud.BackdropName));
+        Assert.Equal(new[] { "click" }, PlayedClips());                   // ButtonPress
+
+        if (wayOut == SettingsHud.BackdropName)
+        {
+            // Away from the card: the backdrop's centre is under it.
+            var at = new Vector2(m_ctx.engine.Screen.width * 0.5f, m_ctx.engine.Screen.height * 0.9f);
+            m_ctx.engine.Input.QueueFingerDown(0, at);
+            m_ctx.Tick();
+            m_ctx.engine.Input.QueueFingerUp(0, at);
+            m_ctx.Tick();
+        }
+        else
+        {
+            Tap(wayOut);
+        }
+
+        Assert.False(SettingsOwner.IsPopupShown);
+        Assert.Null(m_ctx.engine.Ui.FindControl(SettingsHud.SoundToggleName));
+        Assert.Equal(new[] { "whoosh" }, PlayedClips());                  // ButtonClose, and no press sound
+    }
+
+    [Fact]
+    public void The_vibration_switch_turns_vibration_off_and_on_and_shows_it()
+    {
+        Boot();
+        PlayUntilLoaded();
+        Tap(SettingsHud.SettingsButtonName);
+        Tap(SettingsHud.VibrationToggleName);
+        Assert.False(SettingsOwner.CanPlayHaptik);
+        var toggle = m_ctx.engine.Ui.FindControl(SettingsHud.VibrationToggleName)!;
+        Assert.False(toggle.transform.GetChild(0).gameObject.activeSelf);
+        Assert.True(toggle.transform.GetChild(1).gameObject.activeSelf);
+        Assert.True(SettingsOwner.CanPlaySound);                          // the other switch is untouched
+
+        Tap(SettingsHud.VibrationToggleName);
+        Assert.True(SettingsOwner.CanPlayHaptik);
+        Assert.True(toggle.transform.GetChild(0).gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_open_popup_keeps_a_tap_from_the_salon_and_once_closed_the_first_crate_takes_taps_again()
+    {
+        Boot();
+        PlayUntilLoaded();
+        var stations = SalonChain.Game.Core.GameManager.Instance!.GetManager<SalonChain.Game.Business.Stations.IBStationManager>()!;
+        var chair = stations.FindStation("Hair1")!;
+        m_ctx.TickUntil(() => m_ctx.engine.Time.time >= 5f);          // the salon takes taps
+        PlayScript("tap-ui OpenShopButton");                              // the first chair's crate shows
+        var closed = chair.CurrentAvailabilityState();
+        Assert.Equal(SalonChain.Game.Business.IBAvailabilityState.AVAILABLE_FOR_UNLOCK, closed);
+
+        Tap(SettingsHud.SettingsButtonName);
+        PlayScript("tap-object Hair1");
+        Assert.False(SettingsOwner.IsPopupShown);                         // the tap closed the popup...
+        Assert.Equal(closed, chair.CurrentAvailabilityState());           // ...and did not reach the crate
+
+        PlayScript("tap-object Hair1");
+        Assert.NotEqual(closed, chair.CurrentAvailabilityState());
+    }
+
+    private void PlayScript(string command)
+    {
+        var at = m_ctx.engine.Time.time + 0.05f;
+        var script = SalonChain.Runtime.Hosting.InputScript.Parse(
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
+        _ = new SalonChain.Runtime.Hosting.ScriptPlayer(m_ctx.engine, script);
+        m_ctx.Tick(150);                                                  // past the crate's opening delay
+    }
 }

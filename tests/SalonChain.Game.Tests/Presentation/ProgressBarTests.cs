@@ -148,6 +148,39 @@ public sealed class ProgressBarTests : IDisposable
         Assert.False(m_bar.IsRunning);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void A_fill_of_no_length_completes_on_the_next_frame_not_inside_the_call(float time)
+    {
+        m_bar.ProgressTo(1f, time, () => m_calls.Add("done"));
+        Assert.Empty(m_calls);
+        Assert.True(m_bar.IsRunning);
+        m_engine.Tick(Frame);
+        Assert.Equal(new[] { "done" }, m_calls);
+        Assert.Equal(1f, m_bar.Fill);
+    }
+
+    [Fact]
+    public void A_fill_runs_on_a_bar_never_shown_but_stops_when_what_carries_it_is_deactivated()
+    {
+        Assert.False(m_bar.isVisible);                                      // an over-head bar starts hidden
+        m_bar.ProgressTo(1f, 0.5f, () => m_calls.Add("unseen"));
+        Run(0.6f);
+        Assert.Equal(new[] { "unseen" }, m_calls);
+
+        m_bar.Show();
+        m_bar.SetProgressTo(0f);
+        m_bar.ProgressTo(1f, 1f, () => m_calls.Add("owner gone?"));
+        Run(0.5f);
+        m_bar.transform.parent!.gameObject.SetActive(false);                // the worker is put away
+        m_bar.transform.parent.gameObject.SetActive(true);
+        Run(2f);
+        Assert.Single(m_calls);
+        Assert.False(m_bar.IsRunning);
+    }
+
     private static Transform HudCanvas(Engine engine) =>
         Game.Presentation.UiKit.ScreenCanvas(engine, "Hud", null, 0).transform;
 }

@@ -76,6 +76,25 @@ public sealed class SpeechTests : IDisposable
         Assert.False(m_speech.IsBubbleShown);
     }
 
+    [Theory]
+    [InlineData(1)]     // just after the close
+    [InlineData(6)]     // half-way through the shrink
+    [InlineData(11)]    // shortly before the shrink would end
+    public void A_speech_opened_while_the_bubble_shrinks_stays_shown(int framesAfterClose)
+    {
+        m_speech.AddToShowSpeech("Hi");
+        m_ctx.Tick(10);
+        m_speech.CloseSpeech();
+        m_ctx.Tick(framesAfterClose);
+        Assert.True(m_speech.IsBubbleShown);                              // still shrinking
+
+        m_speech.AddToShowSpeech("Back again");
+        Assert.True(m_speech.IsBlobActive);
+        m_ctx.Tick(30);
+        Assert.True(m_speech.IsBubbleShown);
+        Assert.Equal(Vector3.One, m_speech.m_SpeechHolder!.localScale);  // grown back to full size
+    }
+
     [Fact]
     public void The_bubble_moves_over_a_head_and_keeps_its_height()
     {

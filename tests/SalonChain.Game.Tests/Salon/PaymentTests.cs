@@ -140,4 +140,33 @@ public sealed class PaymentTests : IDisposable
         Assert.Equal(errorsBefore + 1, m_f.engine.Log.Count(SalonChain.Runtime.Diagnostics.LogLevel.Error));
         Assert.True(m_f.engine.Log.Contains("Exception in GetServiceTime: ", SalonChain.Runtime.Diagnostics.LogLevel.Error));
     }
+
+    // A work time that reaches 0 or less used to finish inside the worker's entry into its work, leaving
+    // it out of the free set for good.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_work_of_no_length_pays_on_the_next_frame_and_frees_the_worker_for_the_next_customer(float workTime)
+    {
+        m_f.AddStation<HairCutStation>("Hair1", new Vector3(5, 0, 3), serviceTime: IBUpgrade.HAIR_CUT_TIME);
+        m_Player = m_f.AddEmployee("Player", IBEmployeeType.Player, new Vector3(2, 0, 2));
+        m_f.Open();
+        m_f.upgrades.ApplyUpgrade(IBUpgrade.HAIR_CUT_TIME, workTime, Operation.ASSIGN);
+        var changes = new List<string>();
+        m_Player.OnStateChange += (_, from, to) => changes.Add(from?.Name + ">" + to.Name);
+
+        var first = m_f.Spawn(IBServiceType.HairCut);
+        m_f.TickUntil(() => m_Player.CurrentState == typeof(SalonEmployeeDoingHairCut));
+        Assert.Equal(0, m_f.Coins);                                         // not paid inside the entry
+        m_f.Tick();
+        Assert.Equal(10, m_f.Coins);
+        Assert.Equal(typeof(IBEmployeeIdle), m_Player.CurrentState);
+        Assert.Equal("SalonEmployeeDoingHairCut>IBEmployeeIdle", changes[^1]);
+        m_f.TickUntil(() => first.CurrentState == typeof(IBCustomerExit));
+
+        var second = m_f.Spawn(IBServiceType.HairCut);
+        m_f.TickUntil(() => second.CurrentState == typeof(IBCustomerExit), maxSeconds: 30f);
+        Assert.Equal(20, m_f.Coins);
+        m_f.TickUntil(() => m_f.employees.IsPlayerFree, maxSeconds: 10f);
+    }
 }

@@ -93,7 +93,7 @@ public sealed class SalonEffectsTests : IDisposable
         var basin = m_f.AddStation<HairWashStation>("Wash1", new Vector3(-5, 0, 3), IBAvailabilityState.AVAILABLE_FOR_UNLOCK);
         var basin2 = m_f.AddStation<HairWashStation>("Wash2", new Vector3(-7, 0, 3), IBAvailabilityState.AVAILABLE_FOR_UNLOCK);
         m_f.Open();
-        m_f.salon.OnLevelLoaded(new SalonChain.Game.Levels.HCLevelConfig { LevelNumber = shop });
+        m_f.salon.OnLevelLoaded(new SalonChain.Game.Core.HCLevelConfig { LevelNumber = shop });
 
         basin.UnlockStation();
         basin2.UnlockStation();

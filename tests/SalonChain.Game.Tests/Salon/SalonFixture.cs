@@ -8,7 +8,9 @@ using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
 using SalonChain.Game.Economy;
+using SalonChain.Game.Presentation.Effects;
 using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Salon;
 using SalonChain.Game.Salon.Customers;
 using SalonChain.Game.Salon.Employees;
@@ -43,7 +45,7 @@ internal sealed class SalonFixture : IDisposable
         HostBuilder.CreateHost(engine, new[]
         {
             typeof(DBManager), typeof(EventManager), typeof(SessionManager), typeof(CurrencyManager),
-            typeof(SettingsManager), typeof(HapticManager),
+            typeof(SettingsManager), typeof(HapticManager), typeof(ParticleManager),
         });
         engine.Navigation.map = new NavMap();
         engine.Navigation.map.AddWalkable(new FloorRect(-20, -20, 40, 40));
@@ -92,6 +94,8 @@ internal sealed class SalonFixture : IDisposable
 
     public CurrencyManager currency => VorlanSDK.Instance.GetManager<CurrencyManager>()!;
 
+    public ParticleManager particles => VorlanSDK.Instance.GetManager<ParticleManager>()!;
+
     public IBUpgradeManager upgrades => registry.GetManager<IBUpgradeManager>()!;
 
     public IBStationManager stations => registry.GetManager<IBStationManager>()!;
@@ -134,19 +138,36 @@ internal sealed class SalonFixture : IDisposable
             {
                 var z = engine.CreateObject(id + "Zone").AddComponent<IBStationZone>();
                 z.StationsInZone.Add(s);
-                var upgradesRef = upgrades;
-                z.SetIdleUpgradeSystem(new SimpleZoneUpgradeSystem(id + "Zone", () => upgradesRef)
-                {
-                    BaseIncome = income,
-                    IncomeStep = 0,
-                    ServiceTimeUpgrade = serviceTime,
-                });
-                z.Init();
+                var asset = FlatTrack(id + "Zone", income);
+                var time = serviceTime ?? IBUpgrade.HAIR_CUT_TIME;
+                ZoneUpgradeBuilder.Attach(z, asset, time, IncomeUpgradeFor(time));
+                z.Init(new ZoneInfo(id + "Zone"), asset);
             }
             return s;
         });
         m_Stations.Add(station);
         return station;
+    }
+
+    /// <summary>A zone track that pays <paramref name="income"/> at every level and never reaches a milestone in a test.</summary>
+    public static IdleUpgradeZoneSO FlatTrack(string name, double income) => new()
+    {
+        UniqueZoneName = name,
+        MaxLevel = 50,
+        UpgradeMilestones = new[] { 50 },
+        PricingSO = new PricingSO
+        {
+            m_IncomeGrowthCurve = PricingSO.GrowthCurve.Linear,
+            m_FirstLevelIncome = (float)income,
+            m_StartingIncome = (float)income,
+        },
+    };
+
+    /// <summary>The income upgrade beside a service-time one (HAIR_CUT_TIME → HAIR_CUT_PROFIT_MULTIPLIER).</summary>
+    public static IBUpgrade IncomeUpgradeFor(IBUpgrade time)
+    {
+        var name = time.ToString().Replace("_PACKAGE_DELIVERY_TIME", "", StringComparison.Ordinal).Replace("_TIME", "", StringComparison.Ordinal);
+        return Enum.TryParse<IBUpgrade>(name + "_PROFIT_MULTIPLIER", out var m) ? m : IBUpgrade.HAIR_CUT_PROFIT_MULTIPLIER;
     }
 
     /// <summary>A worker: the employee on the root, the walking body (agent and animator) and the crate below it.</summary>

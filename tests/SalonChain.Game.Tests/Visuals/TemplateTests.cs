@@ -15,6 +15,7 @@ using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Particles;
 using SalonChain.Runtime.Physics;
 using SalonChain.Runtime.Tweening;
+using SalonChain.Runtime.UI;
 
 namespace SalonChain.Game.Tests.Visuals;
 
@@ -242,7 +243,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void An_opened_crate_loses_its_lid_shrinks_away_and_poofs_when_put_away()
+    public void An_opened_crate_loses_its_lid_shrinks_away_and_leaves_the_poof_to_its_unlocker()
     {
         var station = engine.Prefabs.Instantiate(StationTemplates.KeyOf<HairCutStation>()).GetComponent<HairCutStation>()!;
         station.SetAvailabilityState(IBAvailabilityState.AVAILABLE_FOR_UNLOCK);
@@ -260,7 +261,8 @@ public sealed class TemplateTests : IDisposable
         var before = engine.FindObjectsOfType<ParticleEmitter>().Count(p => p.name == "Fx_" + Bindings.Particles.UnlockPoof);
         crate.SetActive(false);
         var after = engine.FindObjectsOfType<ParticleEmitter>().Count(p => p.name == "Fx_" + Bindings.Particles.UnlockPoof);
-        Assert.Equal(before + 1, after);
+        // The unlocker plays the poof through the particle manager; a second one from the look would double it.
+        Assert.Equal(before, after);
         // Shown again (a restored offer), the crate is whole.
         crate.SetActive(true);
         Assert.Equal(1f, anim.Box.localScale.X, 3);
@@ -291,7 +293,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void The_payout_popup_shows_the_fee_floats_up_fades_and_hides_with_a_money_blast()
+    public void The_payout_popup_shows_the_fee_floats_up_fades_and_hides_leaving_the_money_blast_to_the_payment()
     {
         var c = engine.Prefabs.Instantiate(CustomerTemplates.Male).GetComponent<SalonCustomer>()!;
         m_clock.Run(0.1);
@@ -301,7 +303,8 @@ public sealed class TemplateTests : IDisposable
         popup.SetActive(true);
         var label = popup.GetComponent<PayoutPopup>()!.Label!;
         Assert.Equal("+1.2K", label.text);
-        Assert.Contains(engine.FindObjectsOfType<ParticleEmitter>(), p => p.name == "Fx_" + Bindings.Particles.MoneyBlast);
+        // The payment plays the blast through the particle manager; a second one from the look would double it.
+        Assert.DoesNotContain(engine.FindObjectsOfType<ParticleEmitter>(), p => p.name == "Fx_" + Bindings.Particles.MoneyBlast);
         m_clock.Run(0.9);
         Assert.True(popup.transform.localPosition.Y > start + 0.5f);
         Assert.True(popup.GetComponent<SalonChain.Runtime.UI.CanvasGroup>()!.alpha < 1f);
@@ -310,21 +313,23 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void The_progress_bar_billboard_follows_the_bar()
+    public void The_progress_bar_over_a_head_shows_its_fill_while_shown()
     {
         var e = engine.Prefabs.Instantiate(EmployeeTemplates.Stylist).GetComponent<SalonEmployee>()!;
         m_clock.Run(0.1);
         var bar = e.ActionProgressBar!;
-        var view = bar.GetComponent<ProgressBarView>()!;
-        Assert.False(view.CanvasObject!.activeSelf);
+        var view = bar.m_View!;
+        Assert.Equal(CanvasRenderMode.World, view.GetComponent<Canvas>()!.renderMode);
+        Assert.False(view.activeSelf);
         bar.Show();
-        bar.SetValue(0f);
-        bar.FillTo(1f, 2f, bar.Hide);
+        bar.SetProgressTo(0f);
+        bar.ProgressTo(1f, 2f, bar.Hide);
         m_clock.Run(1.0);
-        Assert.True(view.CanvasObject.activeSelf);
-        Assert.InRange(view.Fill!.fillAmount, 0.4f, 0.6f);
+        Assert.True(view.activeInHierarchy);
+        Assert.InRange(bar.m_FillImage!.fillAmount, 0.4f, 0.6f);
         m_clock.Run(1.1);
-        Assert.False(view.CanvasObject.activeSelf);
+        Assert.False(view.activeSelf);
+        Assert.Equal(1f, bar.m_FillImage.fillAmount);
     }
 
     [Fact]

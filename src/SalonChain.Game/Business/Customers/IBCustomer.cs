@@ -1,8 +1,9 @@
 using System.Numerics;
 using SalonChain.Game.Business.Stations;
-using SalonChain.Game.Core;
 using SalonChain.Game.Core.States;
+using SalonChain.Game.Core;
 using SalonChain.Game.Economy;
+using SalonChain.Game.Presentation.Progress;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Animation;
 using SalonChain.Runtime.Core;
@@ -50,7 +51,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
 
     public GameObject? BillingRequestBlobGo;
 
-    public ActionProgressBar? ActionProgressBar;
+    public VorlanProgressBar? ActionProgressBar;
 
     /// <summary>Hand anchor where a bought bag is placed.</summary>
     public Transform? RightHandTrasnform;
@@ -117,7 +118,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
         StateDoc = new Document();
         Agent ??= GetComponent<NavAgent>();
         Animator ??= GetComponentInChildren<Animator>(includeInactive: true);
-        ActionProgressBar ??= GetComponentInChildren<ActionProgressBar>(includeInactive: true) ?? gameObject.AddComponent<ActionProgressBar>();
+        ActionProgressBar ??= GetComponentInChildren<VorlanProgressBar>(includeInactive: true) ?? VorlanProgressBar.CreateWorld(transform);
     }
 
     public void Init(IBServiceType serviceType, Vector3 startingPoint, Vector3 exitPoint, IBCustomerManager? iBCustomerManager, IBUpgradeManager? iBUpgradeManager)
@@ -183,19 +184,21 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
             return;
         }
         bar.Show();
-        bar.SetValue(0f);
-        bar.FillTo(1f, seconds, bar.Hide);
+        bar.SetProgressTo(0f);
+        bar.ProgressTo(1f, seconds, bar.Hide);
     }
 
+    /// <summary>Marks the customer to pay for products worth <paramref name="payValue"/> (the zone's income for them).</summary>
     public virtual void MarkCustomerReadyForPayUp(float payValue)
     {
         IsPayUpCustomer = true;
-        PayValue = (float)(ServiceFeeMultiplier * payValue * LevelProfitMultiplier());
+        PayValue = (float)ServiceFee.For(payValue, 1d, ServiceFeeMultiplier, LevelProfitMultiplier());
     }
 
-    public virtual void ChargeCustomerAndExitService(double serviceFee)
+    /// <summary>Charges for a finished service: the zone's income at its level and the worker's profit boost.</summary>
+    public virtual void ChargeCustomerAndExitService(double zoneIncome, double profitBoost = 1d)
     {
-        StateDoc.ServiceFee = ServiceFeeMultiplier * serviceFee * LevelProfitMultiplier();
+        StateDoc.ServiceFee = ServiceFee.For(zoneIncome, profitBoost, ServiceFeeMultiplier, LevelProfitMultiplier());
         PayForService();
     }
 
@@ -229,6 +232,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
         IBCustomerManager?.RecordPayment(amount);
         var at = ServiceFeePopup is not null ? ServiceFeePopup.transform.position : transform.position + new Vector3(0, 2.5f, 0);
         Feedback.Particle(Bindings.Particles.MoneyBlast, at);
+        Feedback.MoneyBills(at);
         Feedback.Sound(Bindings.Sounds.CashRewardSound);
     }
 

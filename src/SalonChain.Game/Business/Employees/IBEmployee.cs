@@ -3,6 +3,7 @@ using System.Numerics;
 using SalonChain.Game.Business.Customers;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core.States;
+using SalonChain.Game.Presentation.Progress;
 using SalonChain.Game.Progression.Analytics;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Animation;
@@ -46,7 +47,7 @@ public abstract class IBEmployee : IStateBehaviour<IBEmployee>, IIBComponent
 
     public IBEmployeeType EmployeeType;
 
-    public ActionProgressBar? ActionProgressBar;
+    public VorlanProgressBar? ActionProgressBar;
 
     /// <summary>Where the hired worker idles (world position; set at level load).</summary>
     public Vector3 IdlePosition;
@@ -90,7 +91,7 @@ public abstract class IBEmployee : IStateBehaviour<IBEmployee>, IIBComponent
         StateDoc = new Document();
         Agent ??= GetComponentInChildren<NavAgent>(includeInactive: true);
         Animator ??= GetComponentInChildren<Animator>(includeInactive: true);
-        ActionProgressBar ??= GetComponentInChildren<ActionProgressBar>(includeInactive: true) ?? gameObject.AddComponent<ActionProgressBar>();
+        ActionProgressBar ??= GetComponentInChildren<VorlanProgressBar>(includeInactive: true) ?? VorlanProgressBar.CreateWorld(transform);
         IBEmployeeUnlocker ??= GetComponentInChildren<IBEmployeeUnlocker>(includeInactive: true);
     }
 

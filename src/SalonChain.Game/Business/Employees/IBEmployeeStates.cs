@@ -119,17 +119,14 @@ public sealed class IBEmployeeProcessing : IBEmployeeState
         var employee = m_IBEmployee;
         var bar = employee.ActionProgressBar!;
         bar.Show();
-        bar.SetValue(0f);
-        bar.FillTo(1f, employee.StateDoc.ProcessingTime, () => CompleteIfStill(employee));
+        bar.SetProgressTo(0f);
+        bar.ProgressTo(1f, employee.StateDoc.ProcessingTime, () => CompleteIfStill(employee));
     }
 
     public override void OnStateExit()
     {
         // Stops a fill that did not finish, so its completion cannot fire in a later state.
-        if (m_IBEmployee.ActionProgressBar is { isFilling: true } bar)
-        {
-            bar.SetValue(bar.value);
-        }
+        m_IBEmployee.ActionProgressBar?.StopProgress();
     }
 
     private static void CompleteIfStill(IBEmployee employee)

@@ -59,6 +59,6 @@ public sealed class IBComponentAvailabilityStateHandler : Component
     private void OnAvailabilityChanged(IIBComponent component, IBAvailabilityState oldState, IBAvailabilityState newState)
     {
         m_CurrentPayload.ComponentIdsToStatesDict[component.UniqueId()] = newState;
-        m_DBManager?.SetPayload(m_DBKey, m_CurrentPayload);
+        m_DBManager?.SetPayloadAndCommit(m_DBKey, m_CurrentPayload);
     }
 }

@@ -25,6 +25,8 @@ public sealed class DBManager : Component, IVorlanManager
     private SaveSettings m_CacheSettings = new(FileName, SaveLocation.Cache);
     private bool m_IsInitialized;
     private bool m_HasUncommittedChanges;
+    private bool m_CommitRequested;
+    private Action? m_EndOfFrameCommit;
     private ScreenManager? m_ScreenManager;
 
     /// <summary>Keys that <see cref="DeleteDB"/> never deletes.</summary>
@@ -48,6 +50,9 @@ public sealed class DBManager : Component, IVorlanManager
 
     protected override void OnEnable()
     {
+        m_EndOfFrameCommit ??= CommitIfRequested;
+        engine.beforePreferencesSaved -= m_EndOfFrameCommit;
+        engine.beforePreferencesSaved += m_EndOfFrameCommit;
         engine.Scheduler.CancelJobs(this);
         engine.Scheduler.InvokeRepeating(this, AutoCommit, AutoCommitPeriod, AutoCommitPeriod, realTime: true);
         SubscribeToScreenSwitch(true);
@@ -55,6 +60,11 @@ public sealed class DBManager : Component, IVorlanManager
 
     protected override void OnDisable()
     {
+        if (m_EndOfFrameCommit is not null)
+        {
+            engine.beforePreferencesSaved -= m_EndOfFrameCommit;
+        }
+        CommitIfRequested();
         engine.Scheduler.CancelJobs(this);
         SubscribeToScreenSwitch(false);
     }
@@ -69,6 +79,26 @@ public sealed class DBManager : Component, IVorlanManager
         m_HasUncommittedChanges = true;
     }
 
+    /// <summary>
+    /// Stores the record and commits at the end of this frame, before the balances are written: for what the
+    /// player paid for or unlocked, which must never disagree with the coins after a crash. Several in one
+    /// frame cost one write.
+    /// </summary>
+    public void SetPayloadAndCommit<T>(string key, T payload)
+    {
+        SetPayload(key, payload);
+        m_CommitRequested = true;
+    }
+
+    private void CommitIfRequested()
+    {
+        if (m_CommitRequested)
+        {
+            m_CommitRequested = false;
+            CommitDB();
+        }
+    }
+
     /// <summary>Writes the in-memory copy to disk.</summary>
     public void CommitDB()
     {
@@ -78,6 +108,7 @@ public sealed class DBManager : Component, IVorlanManager
         }
         Store.StoreCachedFile(m_CacheSettings);
         m_HasUncommittedChanges = false;
+        m_CommitRequested = false;
         CommitCount++;
     }
 

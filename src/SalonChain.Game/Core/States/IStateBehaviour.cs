@@ -22,6 +22,8 @@ public abstract class IStateBehaviour<T> : Component where T : IStateBehaviour<T
     protected IState? m_LastState;
     private Dictionary<Type, IState>? m_StateDict;
     private float m_LastStateChangeTime;
+    private bool m_Changing;
+    private readonly Queue<Type> m_PendingChanges = new();
 
     /// <summary>Raised after each change: the actor, the type of the state left (null for none), the type requested.</summary>
     public event Action<T, Type?, Type>? OnStateChange;
@@ -83,6 +85,33 @@ public abstract class IStateBehaviour<T> : Component where T : IStateBehaviour<T
     {
         ArgumentNullException.ThrowIfNull(type);
         var states = EnsureStates();
+        if (m_Changing)
+        {
+            // Asked for from inside an exit, an enter or the change notice: run it once this change has
+            // finished, so every state entered is exited once and listeners hear the changes in order.
+            m_PendingChanges.Enqueue(type);
+            return;
+        }
+        m_Changing = true;
+        try
+        {
+            RunChange(states, type);
+            while (m_PendingChanges.Count > 0)
+            {
+                RunChange(states, m_PendingChanges.Dequeue());
+            }
+        }
+        finally
+        {
+            // A failed change drops what was queued behind it: those requests were made from a state
+            // the actor may no longer be in.
+            m_PendingChanges.Clear();
+            m_Changing = false;
+        }
+    }
+
+    private void RunChange(Dictionary<Type, IState> states, Type type)
+    {
         if (m_CurrentState is not null && m_CurrentState.GetType() == type)
         {
             return;

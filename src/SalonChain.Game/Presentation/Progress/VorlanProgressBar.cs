@@ -8,13 +8,22 @@ namespace SalonChain.Game.Presentation.Progress;
 
 /// <summary>
 /// A fill bar that runs from its current fill to a target in a given time and then calls back: the visible
-/// clock of every timed action (a service over a stylist's head, a restock, an offer's timer). It runs at
-/// most one fill at a time; a new one replaces the old without calling the old callback.
+/// clock of every timed action (a service over a stylist's head, a customer's wait, a restock, an offer's
+/// timer). It runs at most one fill at a time; a new one replaces the old without calling the old callback.
+/// The bar sits on a holder that stays active and shows its look through <see cref="m_View"/>: a fill may
+/// run on a bar that was never shown (a worker under instant service), but hiding the bar, or deactivating
+/// whatever carries it, stops the fill without its callback.
 /// </summary>
 public sealed class VorlanProgressBar : IUIObject
 {
+    public static readonly Color WorldBack = new(0.16f, 0.13f, 0.2f, 0.85f);
+    public static readonly Color WorldFill = Color.FromHex("#7FD37A");
+
     /// <summary>Configuration: the fill image (fill amount 0…1).</summary>
     public UiImage? m_FillImage;
+
+    /// <summary>Configuration: what shows and hides with the bar (the holder itself when not set).</summary>
+    public GameObject? m_View;
 
     private ProgressFill? m_ProgressTween;
     private long m_StartFrame = -1;
@@ -25,9 +34,34 @@ public sealed class VorlanProgressBar : IUIObject
 
     public bool IsRunning => m_ProgressTween is not null;
 
+    /// <summary>True while the bar is shown.</summary>
+    public bool isVisible => !IsDestroyed && (m_View ?? gameObject).activeInHierarchy;
+
     /// <summary>The running fill, if any (for dumps and tests).</summary>
     public ProgressFill? Running => m_ProgressTween;
 
+    public override void Show()
+    {
+        if (!gameObject.activeSelf)
+        {
+            gameObject.SetActive(true);
+        }
+        m_View?.SetActive(true);
+    }
+
+    /// <summary>Hides the bar; a running fill stops where it is, without its callback.</summary>
+    public override void Hide()
+    {
+        StopProgress();
+        if (m_View is not null)
+        {
+            m_View.SetActive(false);
+        }
+        else
+        {
+            gameObject.SetActive(false);
+        }
+    }
     /// <summary>Sets the fill at once; a running fill carries on from its own position.</summary>
     public void SetProgressTo(float percent) => ApplyFill(percent);
 
@@ -113,36 +147,57 @@ public sealed class VorlanProgressBar : IUIObject
         }
     }
 
-    /// <summary>A bar over a character's head: a world canvas <paramref name="height"/> above <paramref name="owner"/>.</summary>
-    public static VorlanProgressBar CreateWorld(Transform owner, float height = 2.6f, Color? color = null)
+    /// <summary>
+    /// A bar over a character's head, <paramref name="height"/> above <paramref name="owner"/>, hidden until
+    /// shown: a dark rounded track with a white rim and a green fill.
+    /// </summary>
+    public static VorlanProgressBar CreateWorld(Transform owner, float height = 2.3f, Color? color = null)
     {
         ArgumentNullException.ThrowIfNull(owner);
         var engine = owner.gameObject.engine;
         return engine.Lifecycle.Build(() =>
         {
-            var canvas = UiKit.WorldCanvas(engine, "ProgressCanvas", owner, new Vector3(0, height, 0), new Vector2(160, 30), 0.01f);
-            return Build(canvas.transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color ?? UiKit.Good);
+            var holder = engine.CreateObject("ProgressBar", owner);
+            var canvas = UiKit.WorldCanvas(engine, "ProgressCanvas", holder.transform, new Vector3(0, height, 0), new Vector2(220, 44), 0.0045f);
+            canvas.raycastEnabled = false;
+            var back = UiKit.Image(canvas.transform, "Back", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, WorldBack, ImageShape.RoundedRectangle, 20f);
+            back.raycastTarget = false;
+            back.outlineColor = Color.white;
+            back.outlineWidth = 4f;
+            var fill = FillImage(back.transform, new Vector2(-14, -14), color ?? WorldFill, 14f);
+            var bar = holder.AddComponent<VorlanProgressBar>();
+            bar.m_FillImage = fill;
+            bar.m_View = canvas.gameObject;
+            bar.ApplyFill(0f);
+            canvas.gameObject.SetActive(false);
+            return bar;
         });
     }
 
-    /// <summary>A bar on a screen canvas or panel.</summary>
+    /// <summary>A bar on a screen canvas or panel, shown at once.</summary>
     public static VorlanProgressBar CreateScreen(Transform parent, AnchorPreset preset, Vector2 size, Vector2 position, Color? color = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var engine = parent.gameObject.engine;
-        return engine.Lifecycle.Build(() => Build(parent, preset, size, position, color ?? UiKit.Accent));
+        return engine.Lifecycle.Build(() =>
+        {
+            var holder = UiKit.Element(parent, "ProgressBar", preset, size, position);
+            var track = UiKit.Image(holder.transform, "Track", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, UiKit.Ink.WithAlpha(0.75f), ImageShape.RoundedRectangle, 12f);
+            track.raycastTarget = false;
+            var fill = FillImage(track.transform, new Vector2(-8, -8), color ?? UiKit.Accent, 9f);
+            var bar = holder.gameObject.AddComponent<VorlanProgressBar>();
+            bar.m_FillImage = fill;
+            bar.m_View = track.gameObject;
+            bar.ApplyFill(0f);
+            return bar;
+        });
     }
 
-    private static VorlanProgressBar Build(Transform parent, AnchorPreset preset, Vector2 size, Vector2 position, Color color)
+    private static UiImage FillImage(Transform track, Vector2 inset, Color color, float radius)
     {
-        var track = UiKit.Image(parent, "ProgressBar", preset, size, position, UiKit.Ink.WithAlpha(0.75f), ImageShape.RoundedRectangle, 12f);
-        track.raycastTarget = false;
-        var fill = UiKit.Image(track.transform, "Fill", AnchorPreset.StretchAll, new Vector2(-8, -8), Vector2.Zero, color, ImageShape.RoundedRectangle, 9f);
+        var fill = UiKit.Image(track, "Fill", AnchorPreset.StretchAll, inset, Vector2.Zero, color, ImageShape.RoundedRectangle, radius);
         fill.raycastTarget = false;
         fill.fillMethod = FillMethod.Horizontal;
-        var bar = track.gameObject.AddComponent<VorlanProgressBar>();
-        bar.m_FillImage = fill;
-        bar.ApplyFill(0f);
-        return bar;
+        return fill;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SalonChain.Game.Business;
 using SalonChain.Game.Core;
+using SalonChain.Game.Presentation.Progress;
 using SalonChain.Game.Salon.Customers;
 using SalonChain.Game.Salon.Visuals;
 using SalonChain.Runtime.Animation;
@@ -135,9 +136,7 @@ public static class CustomerTemplates
         BuildProductBubble(root.transform, customer);
         customer.ServiceFeePopup = WorldWidgets.PayoutPopup(root.transform, OverheadHeight - 0.1f, customer);
         customer.SpecialRequestUI = BuildOfferBubble(root.transform);
-        var bar = root.AddComponent<ActionProgressBar>();
-        customer.ActionProgressBar = bar;
-        WorldWidgets.ProgressBar(root, bar, OverheadHeight);
+        customer.ActionProgressBar = VorlanProgressBar.CreateWorld(root.transform, OverheadHeight);
 
         // Effects.
         customer.SpecialCustomerFX = SalonParticles.Looping(rig.Spine, SalonParticles.Loop.VipSparkle, new Vector3(0, 0.5f, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
-using SalonChain.Game.Business;
 using SalonChain.Game.Business.Employees;
+using SalonChain.Game.Business;
+using SalonChain.Game.Presentation.Progress;
 using SalonChain.Game.Salon.Employees;
 using SalonChain.Runtime.Animation;
 using SalonChain.Runtime.Core;
@@ -75,9 +76,7 @@ public static class EmployeeTemplates
             Equip(employee, model.References);
         }
 
-        var bar = agentGo.AddComponent<ActionProgressBar>();
-        employee.ActionProgressBar = bar;
-        WorldWidgets.ProgressBar(agentGo, bar, OverheadHeight);
+        employee.ActionProgressBar = VorlanProgressBar.CreateWorld(agentGo.transform, OverheadHeight);
 
         var crate = FurnitureBuilder.Crate(root.transform, "Crate", type == IBEmployeeType.Receptionist ? "Receptionist" : "Stylist");
         var unlocker = crate.AddComponent<IBEmployeeUnlocker>();

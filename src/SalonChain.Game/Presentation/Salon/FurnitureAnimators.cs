@@ -109,8 +109,8 @@ public sealed class DoorAnimator : Component
 }
 
 /// <summary>
-/// The crate's "Open": the lid flies off spinning and the box shrinks away; when the crate is then put
-/// away the unlock poof plays where it stood. Shown again, the crate is whole again.
+/// The crate's "Open": the lid flies off spinning and the box shrinks away. Shown again, the crate is
+/// whole again.
 /// </summary>
 public sealed class CrateAnimator : Component
 {
@@ -158,14 +158,8 @@ public sealed class CrateAnimator : Component
         Label?.SetActive(true);
     }
 
-    protected override void OnDisable()
-    {
-        if (m_Opening && !gameObject.IsDestroyed)
-        {
-            SalonParticles.Play(engine, Bindings.Particles.UnlockPoof, transform.position + new Vector3(0, 0.6f, 0));
-        }
-        m_Opening = false;
-    }
+    // The poof of an opened crate is played by its unlocker through the particle manager, not here.
+    protected override void OnDisable() => m_Opening = false;
 
     protected override void LateUpdate()
     {

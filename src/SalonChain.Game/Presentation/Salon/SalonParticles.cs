@@ -28,19 +28,6 @@ public static class SalonParticles
         }
     }
 
-    /// <summary>Plays a named one-off effect at a world position (it removes itself when done).</summary>
-    public static ParticleEmitter? Play(Engine engine, Bindings.Particles particle, Vector3 position)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        var key = KeyOf(particle);
-        if (!engine.Prefabs.Has(key))
-        {
-            Register(engine);
-        }
-        var go = engine.Prefabs.Instantiate(key, position, null);
-        return go.GetComponent<ParticleEmitter>();
-    }
-
     private static GameObject BuildOneOff(Engine e, Transform? parent, Bindings.Particles particle)
     {
         var go = e.CreateObject("Fx_" + particle, parent);

@@ -53,6 +53,29 @@ public static class StationTemplates
             var t = type;
             engine.Prefabs.Register(KeyOf(t), (e, parent) => Build(e, parent, t));
         }
+        engine.Prefabs.Register(KeyOf<ProductPickupStation1>(), (e, parent) => BuildShelf<ProductPickupStation1>(e, parent, IBServiceType.Product1));
+        engine.Prefabs.Register(KeyOf<ProductPickupStation2>(), (e, parent) => BuildShelf<ProductPickupStation2>(e, parent, IBServiceType.Product2));
+    }
+
+    /// <summary>A product shelf: the shelf's rows of bottles, a buyer's spot in front and a crate while it is closed.</summary>
+    public static GameObject BuildShelf<T>(Engine e, Transform? parent, IBServiceType service) where T : IBStation, new()
+    {
+        var root = e.CreateObject(typeof(T).Name, parent);
+        var station = root.AddComponent<T>();
+        station.AssociatedService = service;
+        var display = Prim.Node(root.transform, "Display", Vector3.Zero);
+        RoomBuilder.ProductShelf(display.transform, Vector3.Zero, 0);
+        station.DisplayObject = display;
+        station.CustomerPosRotTransform = Prim.Node(root.transform, "CustomerSpot", new Vector3(0, 0, 0.9f), new Vector3(0, 180, 0)).transform;
+        station.EmployeePosRotTransform = Prim.Node(root.transform, "EmployeeSpot", new Vector3(1.1f, 0, 0.6f), new Vector3(0, 180, 0)).transform;
+        root.AddComponent<StationFootprint>().Boxes.Add((new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1f, 0.5f)));
+        var crate = FurnitureBuilder.Crate(root.transform, "Crate", "service/" + service);
+        var unlocker = crate.AddComponent<IBStationUnlocker>();
+        unlocker.m_StationToUnlock = station;
+        unlocker.m_Animator = crate.GetComponent<SalonChain.Runtime.Animation.Animator>();
+        crate.SetActive(false);
+        station.UnlockObject = crate;
+        return root;
     }
 
     /// <summary>The furniture's floor boxes of a built station, in world space.</summary>

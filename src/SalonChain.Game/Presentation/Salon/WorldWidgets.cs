@@ -15,8 +15,6 @@ public static class WorldWidgets
 {
     public static readonly Color BubbleFill = Color.FromHex("#FFFDF8");
     public static readonly Color BubbleEdge = Color.FromHex("#E3B7C9");
-    public static readonly Color BarBack = new(0.16f, 0.13f, 0.2f, 0.85f);
-    public static readonly Color BarFill = Color.FromHex("#7FD37A");
 
     /// <summary>A world canvas that never blocks taps, <paramref name="size"/> UI units at <paramref name="worldSize"/> metres each.</summary>
     public static Canvas Canvas(Transform parent, string name, Vector3 localPosition, Vector2 size, float worldSize)
@@ -55,26 +53,6 @@ public static class WorldWidgets
         return canvas.gameObject;
     }
 
-    /// <summary>A progress bar over a head; <see cref="ProgressBarView"/> on <paramref name="owner"/> shows it.</summary>
-    public static ProgressBarView ProgressBar(GameObject owner, ActionProgressBar model, float height)
-    {
-        var canvas = Canvas(owner.transform, "ProgressBar", new Vector3(0, height, 0), new Vector2(220, 44), 0.0045f);
-        var back = UiKit.Image(canvas.transform, "Back", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, BarBack, ImageShape.RoundedRectangle, 20);
-        back.raycastTarget = false;
-        back.outlineColor = Color.white;
-        back.outlineWidth = 4f;
-        var fill = UiKit.Image(back.transform, "Fill", AnchorPreset.StretchAll, new Vector2(-14, -14), Vector2.Zero, BarFill, ImageShape.RoundedRectangle, 14);
-        fill.raycastTarget = false;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillAmount = 0f;
-        var view = owner.AddComponent<ProgressBarView>();
-        view.Bar = model;
-        view.CanvasObject = canvas.gameObject;
-        view.Fill = fill;
-        canvas.gameObject.SetActive(false);
-        return view;
-    }
-
     /// <summary>The pay-out popup: a coin and the amount, floating up and fading when shown.</summary>
     public static GameObject PayoutPopup(Transform parent, float height, IBCustomer customer)
     {
@@ -91,31 +69,6 @@ public static class WorldWidgets
         popup.Group = group;
         canvas.gameObject.SetActive(false);
         return canvas.gameObject;
-    }
-}
-
-/// <summary>Shows the owner's progress bar model on its billboard: visible while the bar is, filled as far.</summary>
-public sealed class ProgressBarView : Component
-{
-    public ActionProgressBar? Bar;
-    public GameObject? CanvasObject;
-    public UiImage? Fill;
-
-    protected override void LateUpdate()
-    {
-        if (Bar is null || CanvasObject is null)
-        {
-            return;
-        }
-        var visible = Bar.isVisible && !Bar.IsDestroyed;
-        if (CanvasObject.activeSelf != visible)
-        {
-            CanvasObject.SetActive(visible);
-        }
-        if (visible && Fill is not null)
-        {
-            Fill.fillAmount = Bar.value;
-        }
     }
 }
 
@@ -190,7 +143,6 @@ public sealed class PayoutPopup : Component
         {
             Group.alpha = 1f;
         }
-        SalonParticles.Play(engine, Bindings.Particles.MoneyBlast, transform.position);
         m_Sequence?.Kill();
         var group = Group;
         var seq = engine.Tweens.Sequence().SetTarget(transform);

@@ -63,6 +63,18 @@ public sealed class ScreenManager : Component, IVorlanManager
         HostPresentation.Configure(this);
     }
 
+    /// <summary>
+    /// The boot scene's look from its first frame: the loading panel with an empty bar, so start-up never
+    /// shows a bare screen before the panel. Nothing once a level was built: then the game is on screen.
+    /// </summary>
+    public void ShowBootPanel()
+    {
+        if (!m_Bar.levelCompleteCalled)
+        {
+            ShowPanel();
+        }
+    }
+
     /// <summary>Shows the loading panel early, before the switch is requested (start-up).</summary>
     public void PreSwitchScene()
     {

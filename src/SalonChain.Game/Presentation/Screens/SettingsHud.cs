@@ -9,8 +9,8 @@ using SalonChain.Runtime.UI;
 namespace SalonChain.Game.Presentation.Screens;
 
 /// <summary>
-/// The game screen's settings: a gear button in the top-left corner that opens a small menu with the sound
-/// and vibration switches and the privacy button. It sits on the host's game-screen canvas, so the
+/// The game screen's settings: a gear button in the top-left corner that opens a popup over a dimmed
+/// backdrop, with the sound and vibration switches, the privacy button and a close button. It sits on the host's game-screen canvas, so the
 /// <see cref="UIManager"/> shows it once the game scene's level has loaded.
 /// </summary>
 public static class SettingsHud
@@ -20,6 +20,12 @@ public static class SettingsHud
     public const string SoundToggleName = "SoundToggle";
     public const string VibrationToggleName = "VibrationToggle";
     public const string PrivacyButtonName = "PrivacyButton";
+    public const string PopupName = "SettingsPopup";
+    public const string BackdropName = "SettingsBackdrop";
+    public const string CloseButtonName = "SettingsCloseButton";
+    public const float CardWidth = 640f;
+    public const float CardHeight = 620f;
+    public static readonly Color BackdropColor = new(0.08f, 0.05f, 0.12f, 0.55f);
 
     /// <summary>Builds the screen object (hidden until its screen shows) under <paramref name="parent"/>.</summary>
     public static SimpleUI Build(Engine engine, Transform parent)
@@ -33,24 +39,23 @@ public static class SettingsHud
             var screen = root.AddComponent<SimpleUI>();
             screen.m_ApplicableCanvasScreens.Add(Bindings.GameCanvasScreenTypes.GameScreen);
 
-            // The menu's handler hides all of its children, so the gear button is its sibling.
-            var menu = engine.CreateObject("SettingsMenu", root.transform);
-            menu.AddComponent<RectTransform>().SetStretch();
-            var handler = menu.AddComponent<SettingsHandler>();
+            // The popup is the settings manager's: the gear opens and closes it with its sounds, and so do
+            // the close button and the dimmed backdrop, which also keeps taps meant for the popup from
+            // reaching the salon behind it. Closed, nothing of it is laid out, so it takes no taps.
+            var popup = engine.CreateObject(PopupName, root.transform);
+            popup.AddComponent<RectTransform>().SetStretch();
+            var backdrop = UiKit.Backdrop(popup.transform, BackdropName, BackdropColor);
+            var backdropButton = backdrop.gameObject.AddComponent<UiButton>();
+            backdropButton.targetGraphic = backdrop;
+            backdropButton.onClick += () => Settings()?.HidePopup();
 
-            var gear = Gear(root.transform);
-            gear.onClick += () =>
-            {
-                Sounds()?.PlayAudio(Bindings.Sounds.ButtonPress);
-                handler.OnClick();
-            };
-
-            var card = UiKit.Image(menu.transform, "SettingsPanel", AnchorPreset.TopLeft, new Vector2(600, 560), new Vector2(30, 180), UiKit.CardColor, ImageShape.RoundedRectangle, 36f);
+            var card = UiKit.Image(popup.transform, "SettingsPanel", AnchorPreset.MiddleCenter, new Vector2(CardWidth, CardHeight), Vector2.Zero, UiKit.CardColor, ImageShape.RoundedRectangle, 36f);
             card.outlineColor = UiKit.Ink.WithAlpha(0.15f);
             var c = card.transform;
-            UiKit.Label(c, "Title", "Settings", 64f, UiKit.Ink, AnchorPreset.TopCenter, new Vector2(560, 100), new Vector2(0, 20), bold: true);
+            UiKit.Label(c, "Title", "Settings", 64f, UiKit.Ink, AnchorPreset.TopCenter, new Vector2(400, 100), new Vector2(0, 30), bold: true);
+            CloseButton(c).onClick += () => Settings()?.HidePopup();
 
-            var sound = Toggle(c, SoundToggleName, "Sound", 150);
+            var sound = Toggle(c, SoundToggleName, "Sound", 170);
             var volume = sound.gameObject.AddComponent<VolumeController>();
             sound.onClick += () =>
             {
@@ -58,11 +63,11 @@ public static class SettingsHud
                 Sounds()?.PlayAudio(Bindings.Sounds.ButtonPress2);
             };
 
-            var vibration = Toggle(c, VibrationToggleName, "Vibration", 270);
+            var vibration = Toggle(c, VibrationToggleName, "Vibration", 290);
             var haptics = vibration.gameObject.AddComponent<HaptikController>();
             vibration.onClick += () =>
             {
-                haptics.Toggle();
+                haptics.OnTapped();
                 Sounds()?.PlayAudio(Bindings.Sounds.ButtonPress2);
             };
 
@@ -71,8 +76,42 @@ public static class SettingsHud
                 Sounds()?.PlayAudio(Bindings.Sounds.ButtonPress);
                 Settings()?.Btn_PrivacyPolicy();
             }, 48f);
+            popup.SetActive(false);
+
+            var gear = Gear(root.transform);
+            gear.onClick += () =>
+            {
+                if (Settings() is not { } settings)
+                {
+                    return;
+                }
+                settings.m_Popup ??= popup;
+                if (settings.IsPopupShown)
+                {
+                    settings.HidePopup();
+                }
+                else
+                {
+                    settings.ShowPopup();
+                }
+            };
+            if (Settings() is { } owner)
+            {
+                owner.m_Popup ??= popup;
+            }
             return screen;
         });
+    }
+
+    /// <summary>A round "×" in the card's top-right corner.</summary>
+    private static UiButton CloseButton(Transform card)
+    {
+        var disc = UiKit.Image(card, CloseButtonName, AnchorPreset.TopRight, new Vector2(96, 96), new Vector2(-24, 24), UiKit.Muted, ImageShape.Circle);
+        var button = disc.gameObject.AddComponent<UiButton>();
+        button.targetGraphic = disc;
+        var cross = UiKit.Label(disc.transform, "Cross", "×", 72f, Color.white, AnchorPreset.StretchAll, Vector2.Zero, new Vector2(0, -4), bold: true);
+        cross.raycastTarget = false;
+        return button;
     }
 
     /// <summary>A round gear: a disc with eight teeth and a hole.</summary>

@@ -101,12 +101,17 @@ public sealed class SpeechController : Component, IManager
 
     internal void ShowSpeech(string text)
     {
+        var wasOpen = IsBlobActive;
         IsBlobActive = true;
-        if (m_SpeechHolder is not null && !m_SpeechHolder.gameObject.activeSelf)
+        if (m_SpeechHolder is not null && (!wasOpen || !m_SpeechHolder.gameObject.activeSelf))
         {
+            // A closing shrink may still be running: kill it, or its end would hide the new speech.
             m_ScaleTween?.Kill();
-            m_SpeechHolder.localScale = Vector3.Zero;
-            m_SpeechHolder.gameObject.SetActive(true);
+            if (!m_SpeechHolder.gameObject.activeSelf)
+            {
+                m_SpeechHolder.localScale = Vector3.Zero;
+                m_SpeechHolder.gameObject.SetActive(true);
+            }
             m_ScaleTween = m_SpeechHolder.DOScale(1f, GrowSeconds).SetEase(Ease.OutBack);
         }
         m_TextAnimator.Begin(text);

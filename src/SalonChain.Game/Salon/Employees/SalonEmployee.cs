@@ -278,9 +278,11 @@ public class SalonEmployee : IBEmployee
         {
             bar.Show();
         }
-        bar.SetValue(0f);
+        bar.SetProgressTo(0f);
         var station = m_ActiveStation;
-        bar.FillTo(1f, workTime, () =>
+        // A work time of 0 or less still completes through the bar, on the next frame: never inside the
+        // worker's entry into its work.
+        bar.ProgressTo(1f, workTime, () =>
         {
             // A work superseded meanwhile (another job handed over) must not be paid twice.
             if (!ReferenceEquals(station, m_ActiveStation))
@@ -321,10 +323,9 @@ public class SalonEmployee : IBEmployee
             engine.Log.Error($"SalonEmployee: {station} has no zone to price its service; the service is free");
             income = 0;
         }
-        var fee = income * m_ProfitMultiplier;
         if (customer.IsAlive())
         {
-            customer.ChargeCustomerAndExitService(fee);
+            customer.ChargeCustomerAndExitService(income, m_ProfitMultiplier);
         }
         station.MarkStationFree();
         station.ExitService();
@@ -387,7 +388,7 @@ public class SalonEmployee : IBEmployee
             }
             IsInstantServiceOn = true;
             // A running work or request finishes now.
-            ActionProgressBar?.ForceComplete();
+            ActionProgressBar?.ForceProgressComplete();
             if (ABTestManager.IS_RV_OPTIMIZATION_AB_T1 || ABTestManager.IS_RV_OPTIMIZATION_AB_T2)
             {
                 SwitchInstantServiceFXOn();
@@ -484,7 +485,7 @@ public class SalonEmployee : IBEmployee
         yield return null;
         var cameras = engine.Cameras;
         cameras.ignoreTimeScale = true;
-        cameras.SetLive(nameof(Bindings.Cameras.PlayerZoomInFollow));
+        Business.BusinessServices.Scene<Presentation.Cameras.CameraSwitcher>()?.SwitchCameraPermanent(Bindings.Cameras.PlayerZoomInFollow);
         PauseGame();
         yield return new WaitForSecondsRealtime(0.5f);
         if (m_SalonPlayer is not null)
@@ -513,7 +514,7 @@ public class SalonEmployee : IBEmployee
         m_ModeChangeRoutine = null;
     }
 
-    public void ResetCamera() => engine.Cameras.SetLive(nameof(Bindings.Cameras.Default));
+    public void ResetCamera() => Business.BusinessServices.Scene<Presentation.Cameras.CameraSwitcher>()?.SwitchCameraPermanent(Bindings.Cameras.Default);
 
     /// <summary>Time stands still; the fixed step follows the time scale by itself.</summary>
     public void PauseGame()

@@ -1,21 +1,31 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Core.Settings;
+using SalonChain.Game.Business.Customers;
+using SalonChain.Game.Business.Employees;
+using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Audio;
+using SalonChain.Game.Presentation.Effects;
+using SalonChain.Game.Presentation.Salon;
 using SalonChain.Game.Presentation.Screens;
+using SalonChain.Game.Progression.Ads;
 using SalonChain.Game.Progression.Analytics;
+using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Salon;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Rendering;
 
-namespace SalonChain.Game.Core;
+namespace SalonChain.Game;
 
 /// <summary>What a host passes to the game at start.</summary>
 public sealed class GameLaunchSettings
@@ -25,6 +35,18 @@ public sealed class GameLaunchSettings
 
     /// <summary>Real seconds until the local publisher reports ready; null: settings.json or its default.</summary>
     public float? PublisherReadyDelay { get; init; }
+
+    /// <summary>Rewarded videos close by themselves at the end (no player to tap their close button).</summary>
+    public bool AutoCloseVideos { get; init; } = true;
+
+    /// <summary>The checked content; null: the shipped content folder.</summary>
+    public Levels.Content.GameContent? Content { get; init; }
+
+    /// <summary>Start at this salon when the save holds none yet (<c>--salon N</c>).</summary>
+    public int? StartSalon { get; init; }
+
+    /// <summary>Open this playground level instead of the salons (<c>--playground NAME</c>).</summary>
+    public string? Playground { get; init; }
 }
 
 /// <summary>
@@ -38,7 +60,8 @@ public static class GameBoot
 
     /// <summary>
     /// The framework managers in initialisation order: the payload store before every manager that reads a
-    /// payload, the event bus before its subscribers, the start-up manager last.
+    /// payload, the event bus before its subscribers, the rewarded-video service before the start-up manager
+    /// (it subscribes to the start-up manager's ready event), the start-up manager last.
     /// </summary>
     public static IReadOnlyList<Type> FrameworkManagers { get; } = new[]
     {
@@ -49,18 +72,29 @@ public static class GameBoot
         typeof(SettingsManager),
         typeof(HapticManager),
         typeof(SoundManager),
+        typeof(ParticleManager),
+        typeof(PaletteManager),
+        typeof(GlobalPoolManager),
         typeof(ScreenManager),
         typeof(UIManager),
         typeof(TimeManager),
         typeof(ABTestManager),
         typeof(DebugManager),
+        typeof(AdsManager),
+        typeof(UpgradeManager),
         typeof(GameLevelManager),
         typeof(VorlanGameInitializer),
     };
 
-    /// <summary>The scene managers of the game scene, in wake order (the salon's managers join later).</summary>
-    public static IReadOnlyList<Type> SceneManagers { get; } =
-        new[] { typeof(Presentation.Speech.SpeechController) }.Concat(DemoSalon.SceneManagers).ToArray();
+    /// <summary>The scene managers of the game scene, in wake order.</summary>
+    public static IReadOnlyList<Type> SceneManagers { get; } = new[]
+    {
+        typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
+    };
+
+    /// <summary>The scene managers of a playground's game scene.</summary>
+    public static IReadOnlyList<Type> PlaygroundSceneManagers { get; } = new[] { typeof(Business.UnlockZones.ZoningBarManager) };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
     {
@@ -68,9 +102,9 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
         ConfigurePhysics(engine);
-        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay);
-        engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine));
-        engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine));
+        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay, settings.AutoCloseVideos);
+        engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine, settings));
+        engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine, settings));
     }
 
     /// <summary>
@@ -86,21 +120,64 @@ public static class GameBoot
         }
     }
 
-    private static void BuildBootScene(Engine engine)
+    private static void BuildBootScene(Engine engine, GameLaunchSettings settings)
     {
         // Loaded again later, this builds a second host, which removes itself on activation.
-        HostBuilder.CreateHost(engine, FrameworkManagers, HostPresentation.Configure);
+        HostBuilder.CreateHost(engine, FrameworkManagers, manager =>
+        {
+            HostPresentation.Configure(manager);
+            if (manager is GameLevelManager levels)
+            {
+                levels.m_Content = settings.Content;
+                levels.m_StartSalon = settings.StartSalon;
+                levels.m_Playground = settings.Playground;
+            }
+        });
         var camera = engine.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 10, -10);
         camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 45f * Mathf.Deg2Rad);
     }
 
-    private static void BuildGameScene(Engine engine)
+    private static void BuildGameScene(Engine engine, GameLaunchSettings settings)
     {
-        // Until salons are built from content, the game scene is the hand-made demo salon.
-        HostBuilder.CreateSceneRegistry(engine, SceneManagers, DemoSalon.Configure);
-        DemoSalon.Build(engine);
+        // The registry wakes first; the level service builds the salon once the publisher says it starts.
+        var content = settings.Content ?? Levels.Content.ContentLoader.Shipped;
+        if (settings.Playground is not null)
+        {
+            // A playground has none of the salon's managers: only what its level shows.
+            HostBuilder.CreateSceneRegistry(engine, PlaygroundSceneManagers);
+            return;
+        }
+        HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content));
+    }
+
+    /// <summary>Scene manager settings that come from code and content rather than from a salon file.</summary>
+    public static void ConfigureSceneManager(Component manager, Levels.Content.GameContent content)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(content);
+        switch (manager)
+        {
+            case IBCustomerManager customers:
+                var customerSettings = new IBCustomerSettingsSO();
+                foreach (var service in Enum.GetValues<Business.IBServiceType>())
+                {
+                    customerSettings.IBCustomerRequestToSettingDict[service] = new IBCustomerSettings { Prefabs = CustomerTemplates.TemplatesFor(service).ToList() };
+                }
+                customers.m_IBCustomerSettingsSO = customerSettings;
+                customers.m_CustomerSpawnInterval = 1f;
+                break;
+            case IBUpgradeManager upgrades:
+                upgrades.m_IBUpgradeDataSO = content.UpgradeData;
+                upgrades.m_SecondaryUpgradesPanel = upgrades.gameObject.AddComponent<IBSecondaryUpgradePanelUI>();
+                break;
+            case LevelManager levels:
+                levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;
+                levels.m_StoreData = content.SagaMapData;
+                levels.gameObject.AddComponent<LevelState>();
+                break;
+        }
     }
 
     /// <summary>Adds the framework core's part of the state dump.</summary>

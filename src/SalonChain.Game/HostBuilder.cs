@@ -1,7 +1,8 @@
+using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Runtime.Core;
 
-namespace SalonChain.Game.Core;
+namespace SalonChain.Game;
 
 /// <summary>Builds registry objects: a parent with one child object per manager, in the given order.</summary>
 public static class HostBuilder
