@@ -354,6 +354,24 @@ public sealed class CachingTests : IDisposable
         Assert.True(agent.corners.Count > 2);
     }
 
+    // ---- jobs ----
+
+    [Fact]
+    public void Jobs_fire_by_due_time_across_both_clocks_and_a_bad_delay_blocks_nothing()
+    {
+        var log = new List<string>();
+        var s = Engine.Scheduler;
+        Engine.Time.timeScale = 0.5f;
+        s.Invoke(null, () => log.Add("game 1"), 1f);               // due at 2 real seconds
+        s.Invoke(null, () => log.Add("real 1.5"), 1.5f, realTime: true);
+        s.Invoke(null, () => log.Add("nan"), float.NaN);
+        var cancelled = s.Invoke(null, () => log.Add("cancelled"), 0.5f);
+        s.InvokeRepeating(null, () => log.Add("tick"), 0.9f, 0.9f, realTime: true);
+        cancelled.Cancel();
+        m_h.Run(2.05);
+        Assert.Equal(new[] { "nan", "tick", "real 1.5", "tick", "game 1" }, log);
+    }
+
     // ---- prefs ----
 
     [Fact]

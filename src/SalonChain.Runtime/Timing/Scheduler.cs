@@ -133,7 +133,9 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(action);
         var now = realTime ? m_engine.Time.unscaledTimeAsDouble : m_engine.Time.timeAsDouble;
-        var job = new ScheduledJob(m_jobOrder++, owner, action, now + Math.Max(0f, delay), period, realTime) { scheduler = this };
+        // A delay that is not a number means now: a NaN due time would sit at the front of the queue for ever.
+        var wait = float.IsNaN(delay) ? 0f : Math.Max(0f, delay);
+        var job = new ScheduledJob(m_jobOrder++, owner, action, now + wait, period, realTime) { scheduler = this };
         m_jobs.Add(job);
         Enqueue(job);
         return job;
