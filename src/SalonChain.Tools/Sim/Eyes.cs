@@ -19,8 +19,12 @@ public sealed record SeenButton(Selectable button, Rect rect, Vector2 centre, bo
 public sealed class Eyes
 {
     private readonly Engine m_engine;
-    private List<SeenButton>? m_buttons;
-    private long m_buttonsFrame = -1;
+    /// <summary>Game seconds between two full look-ups of a kind of component.</summary>
+    public const double RefreshSeconds = 5;
+
+    private readonly Dictionary<Type, object> m_cache = new();
+    private long m_cacheScene = -1;
+    private double m_cacheUntil;
 
     public Eyes(Engine engine)
     {
@@ -54,37 +58,39 @@ public sealed class Eyes
         return new SeenButton(button, rect, at, button.isInteractable, CoveredBy(button, at));
     }
 
-    /// <summary>Every visible button. Looked up once a frame: the screen does not change within one.</summary>
-    public List<SeenButton> Buttons()
+    /// <summary>The topmost laid-out button of this name, as it stands now.</summary>
+    public SeenButton? Button(string name) => Look(m_engine.Ui.FindControl(name)?.GetComponent<Selectable>());
+
+    /// <summary>
+    /// The live components of a kind. The salon's zones, panels and maps are built with the level, so the
+    /// look-up (a walk over every object) is made again only for a new scene or every few game seconds.
+    /// </summary>
+    public IReadOnlyList<T> All<T>()
+        where T : Component
     {
-        var frame = m_engine.Time.frameCount;
-        if (m_buttons is not null && m_buttonsFrame == frame)
+        var scene = Game.Core.GameManager.Instance?.gameObject.id ?? 0;
+        var now = m_engine.Time.timeAsDouble;
+        if (scene != m_cacheScene || now >= m_cacheUntil)
         {
-            return m_buttons;
+            m_cache.Clear();
+            m_cacheScene = scene;
+            m_cacheUntil = now + RefreshSeconds;
         }
-        var list = new List<SeenButton>();
-        foreach (var b in m_engine.FindObjectsOfType<Selectable>())
+        if (!m_cache.TryGetValue(typeof(T), out var found))
         {
-            if (Look(b) is { } seen)
-            {
-                list.Add(seen);
-            }
+            found = m_engine.FindObjectsOfType<T>().ToList();
+            m_cache[typeof(T)] = found;
         }
-        m_buttons = list;
-        m_buttonsFrame = frame;
+        var list = (List<T>)found;
+        list.RemoveAll(c => !c.IsAlive());
         return list;
     }
 
-    public SeenButton? Button(string name)
+    public T? One<T>()
+        where T : Component
     {
-        foreach (var b in Buttons())
-        {
-            if (b.name == name)
-            {
-                return b;
-            }
-        }
-        return null;
+        var all = All<T>();
+        return all.Count > 0 ? all[0] : null;
     }
 
     /// <summary>The pixel of a world object (its collider's centre) through the main camera, or null when behind it or off the screen.</summary>

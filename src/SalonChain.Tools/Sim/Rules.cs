@@ -95,7 +95,7 @@ public static class Rules
         {
             return CloseShop(ctx);
         }
-        var panel = ctx.engine.FindObjectsOfType<IdleUpgradePanel>().FirstOrDefault(p => p.IsAlive() && p.IsOpen);
+        var panel = ctx.eyes.All<IdleUpgradePanel>().FirstOrDefault(p => p.IsOpen);
         return panel?.m_PanelCanvas is { } canvas && IsUnder(hit.gameObject, canvas.gameObject) ? ZoneRule.CloseOpenPanel(ctx) : null;
     }
 
@@ -176,7 +176,7 @@ public static class Rules
 
         public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
         {
-            var zones = ctx.engine.FindObjectsOfType<IdleUpgradeSystem>().Where(z => z.IsAlive() && z.IsInitialized && z.m_IdleUpgradePanel is not null).ToList();
+            var zones = ctx.eyes.All<IdleUpgradeSystem>().Where(z => z.IsInitialized && z.m_IdleUpgradePanel is not null).ToList();
             var open = zones.FirstOrDefault(z => z.m_IdleUpgradePanel!.IsOpen);
             Offer? best = null;
             foreach (var z in zones)
@@ -225,7 +225,7 @@ public static class Rules
         /// <summary>The close button of the zone panel that is open, as a move, or null.</summary>
         public static Move? CloseOpenPanel(PlayContext ctx)
         {
-            var open = ctx.engine.FindObjectsOfType<IdleUpgradePanel>().FirstOrDefault(p => p.IsAlive() && p.IsOpen);
+            var open = ctx.eyes.All<IdleUpgradePanel>().FirstOrDefault(p => p.IsOpen);
             return open?.Zone is { } z && ctx.eyes.Look(Close(z)) is { interactable: true, reachable: true } close
                 ? new Move($"close the panel of {z.ZoneName}", close.centre, 300)
                 : null;
@@ -355,7 +355,7 @@ public static class Rules
     public sealed class ShopRule : IPlayRule
     {
         public static IBSecondaryUpgradePanelUI? Shop(PlayContext ctx) =>
-            ctx.engine.FindObjectsOfType<IBSecondaryUpgradePanelUI>().FirstOrDefault(s => s.IsAlive());
+            ctx.eyes.One<IBSecondaryUpgradePanelUI>();
 
         public static double Share(IBUpgrade upgrade)
         {
@@ -441,7 +441,7 @@ public static class Rules
     {
         public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
         {
-            var saga = ctx.engine.FindObjectsOfType<SagaMapManager>().FirstOrDefault(m => m.IsAlive());
+            var saga = ctx.eyes.One<SagaMapManager>();
             if (saga is null || saga.IsMovingOn)
             {
                 return;
@@ -468,7 +468,7 @@ public static class Rules
                 }
                 return;
             }
-            if (ctx.engine.FindObjectsOfType<WorldMapManager>().FirstOrDefault(m => m.IsAlive()) is { IsOpen: true, IsFlying: false }
+            if (ctx.eyes.One<WorldMapManager>() is { IsOpen: true, IsFlying: false }
                 && ctx.eyes.Button(WorldMapManager.CloseButtonName) is { interactable: true, reachable: true } closeMap)
             {
                 moves.Add(new Move("close the world map", closeMap.centre, 300));

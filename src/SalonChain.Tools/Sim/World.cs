@@ -80,9 +80,10 @@ public static class World
         var customers = scene?.GetManager<IBCustomerManager>();
         var employees = scene?.GetManager<IBEmployeeManager>();
 
-        var zones = engine.FindObjectsOfType<IdleUpgradeSystem>().Where(z => z.IsAlive() && z.IsInitialized).OrderBy(z => z.gameObject.id).ToList();
+        var zones = Zones(engine, scene).Where(z => z.IsAlive() && z.IsInitialized).ToList();
         var live = stations?.AllStations.Where(s => s.IsAlive()).ToList() ?? [];
-        var custList = engine.FindObjectsOfType<SalonCustomer>().Where(c => c.IsAlive()).OrderBy(c => c.gameObject.id).Select(c => new ActorSnap(
+        var inside = customers is null ? [] : Customers(engine, customers);
+        var custList = inside.Where(c => c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled).OrderBy(c => c.gameObject.id).Select(c => new ActorSnap(
             c.gameObject.id, c.gameObject.name, c.CurrentState?.Name ?? "", c.TimeInCurrentState,
             c.ActiveServiceStation?.UniqueStationId ?? Heading(live, c.StateDoc.MoveToPosRot.Pos, s => s.CustomerPosRot.Pos), c.transform.position)
         {
@@ -116,6 +117,42 @@ public static class World
             workers = workers,
             zones = zones.Select(z => new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, Spent(z), z.GetCurrentServiceTime())).ToList(),
         };
+    }
+
+    // The zones are built with the level: looked up once per scene, not at every snapshot.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Tuple<long, List<IdleUpgradeSystem>>> s_zones = new();
+
+    private static List<IdleUpgradeSystem> Zones(Engine engine, BaseGameManager? scene)
+    {
+        var id = scene?.gameObject.id ?? 0;
+        if (!s_zones.TryGetValue(engine, out var cached) || cached.Item1 != id || cached.Item2.Count == 0 || cached.Item2.Any(z => !z.IsAlive()))
+        {
+            cached = Tuple.Create(id, engine.FindObjectsOfType<IdleUpgradeSystem>().OrderBy(z => z.gameObject.id).ToList());
+            s_zones.AddOrUpdate(engine, cached);
+        }
+        return cached.Item2;
+    }
+
+    // Every customer the manager spawns, kept until destroyed (walking out included): heard from its spawn
+    // event rather than looked up among every object at each snapshot.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IBCustomerManager, List<SalonCustomer>> s_customers = new();
+
+    private static List<SalonCustomer> Customers(Engine engine, IBCustomerManager manager)
+    {
+        if (!s_customers.TryGetValue(manager, out var list))
+        {
+            list = engine.FindObjectsOfType<SalonCustomer>().ToList();
+            s_customers.Add(manager, list);
+            manager.OnIBCustomerSpawned += c =>
+            {
+                if (c is SalonCustomer sc && !list.Contains(sc))
+                {
+                    list.Add(sc);
+                }
+            };
+        }
+        list.RemoveAll(c => !c.IsAlive());
+        return list;
     }
 
     /// <summary>The station whose customer or worker spot is where the actor is walking to, if any.</summary>
