@@ -69,8 +69,8 @@ public sealed class ContentTests : IDisposable
         var second = content.Levels.Levels[1];
         var shelves = second.Zones.Where(z => z.StationPrefab.StartsWith("ProductPickupStation", StringComparison.Ordinal))
             .ToDictionary(z => z.Id + z.FirstStationNumber, z => z.SupportedPickableType);
-        Assert.Equal("Shampoo_2", shelves["ProductPickupStation1"]);
-        Assert.Equal("Lotion", shelves["ProductPickupStation2"]);
+        Assert.Equal(SalonChain.Game.Business.Products.Item.Type.Shampoo_2, shelves["ProductPickupStation1"]);
+        Assert.Equal(SalonChain.Game.Business.Products.Item.Type.Lotion, shelves["ProductPickupStation2"]);
     }
 
     public static TheoryData<string, string, string, string> Faults => new()

@@ -1,3 +1,5 @@
+using SalonChain.Game.Business.Products;
+using SalonChain.Game.Business.Transport;
 using System.Numerics;
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
@@ -508,18 +510,18 @@ public static class ContentLoader
                 Track = track,
                 Time_Upgrade = r.Enum<IBUpgrade>("Time_Upgrade"),
                 Multiplier_Upgrade = r.Enum<IBUpgrade>("Multiplier_Upgrade"),
-                SupportedPickableType = isShelf ? Pickable(r) : "",
+                SupportedPickableType = isShelf ? Pickable(r) : null,
             };
         }
         r.Done();
         return c;
     }
 
-    private static string Pickable(ContentReader r)
+    private static Item.Type Pickable(ContentReader r)
     {
         var item = r.String("SupportedPickableType");
-        return IBServiceDataSO.ItemTypeNames.Contains(item)
-            ? item
+        return Enum.TryParse<Item.Type>(item, ignoreCase: false, out var type) && Enum.IsDefined(type) && !int.TryParse(item, out _)
+            ? type
             : throw r.Fail("SupportedPickableType", $"'{item}' is not an item kind");
     }
 }

@@ -1,3 +1,4 @@
+using SalonChain.Game.Business.Transport;
 using System.Numerics;
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
@@ -13,13 +14,6 @@ public enum Order
 {
     LeftToRight = 0,
     RightToLeft = 1,
-}
-
-/// <summary>How street cars are laid out in front of the salon.</summary>
-public enum CarTranformCollection
-{
-    Collection1 = 0,
-    Collection2 = 1,
 }
 
 /// <summary>A position and Euler rotation (degrees) as content gives them.</summary>
@@ -98,7 +92,7 @@ public sealed record LevelObjectConfiguration
     public IBUpgrade Multiplier_Upgrade { get; init; }
 
     /// <summary>What a shelf zone's stations sell (an item kind name).</summary>
-    public string SupportedPickableType { get; init; } = "";
+    public Business.Products.Item.Type? SupportedPickableType { get; init; }
 
     public bool IsZone => LevelObject == LevelTemplates.ZoneKey;
 }
