@@ -85,6 +85,7 @@ public static class GameBoot
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
         typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager),
+        typeof(Business.Transport.TruckQueueManager), typeof(Business.Transport.TrafficController),
     };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)

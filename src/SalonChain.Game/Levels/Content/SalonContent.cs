@@ -136,6 +136,9 @@ public sealed record TrafficConfig
     public Vector3 RightPointB { get; init; }
     public Vector2 VehicleSpawnMinMax { get; init; } = new(3, 8);
     public Vector2 CarSpeedMinMax { get; init; } = new(4, 7);
+
+    /// <summary>How many cars the street has.</summary>
+    public int Cars { get; init; } = 4;
 }
 
 /// <summary>A delivery for a shelf: which vehicle brings the carts and where it stops.</summary>
@@ -151,6 +154,15 @@ public sealed record TransportConfig
     public Vector3 TruckPartPoint { get; init; }
     public Vector3 ProductCartSpawnPoint { get; init; }
     public Vector3 ProductCartDropPoint { get; init; }
+
+    /// <summary>Which way a landed cart faces (degrees about the vertical).</summary>
+    public float DropYaw { get; init; }
+
+    /// <summary>Deliveries that share a road wait for each other in the delivery queue.</summary>
+    public bool UseQueue { get; init; }
+
+    /// <summary>A scooter's speed: fractions of its path per second.</summary>
+    public float ScooterSpeed { get; init; } = 0.1f;
 }
 
 /// <summary>

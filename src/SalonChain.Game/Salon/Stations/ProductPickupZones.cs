@@ -87,3 +87,10 @@ public sealed class ProductPickupZone2 : ProductPickupZone
 {
     protected override string DB_KEY => "LotionZone_Key";
 }
+
+/// <summary>The racks of a shelf look and the stocking points each rack holds (scene configuration).</summary>
+public sealed class ShelfRacks : Component
+{
+    public List<GameObject> Racks = new();
+    public List<StockingPoints> Points = new();
+}
