@@ -92,6 +92,8 @@ public sealed class ShelfScenarioTests : IDisposable
         RunUntil(14.5f);
         Assert.True(cart.IsSelected);
         Assert.Equal(ProductCart.OutlineSelected, cart.Outline);
+        Assert.Equal(cart.DropPoint.Y + 1f, cart.transform.position.Y, 2);
+        Assert.True(cart.m_OutlineObject!.activeInHierarchy);
 
         // Held for 0.45 s: an item every 0.1 s, and nothing more once the finger lifts.
         RunUntil(15.6f);

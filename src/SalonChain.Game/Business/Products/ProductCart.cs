@@ -48,6 +48,7 @@ public sealed class ProductCart : Component, IBPickable
     public float m_OpenDegree = 150f;
 
     private readonly HashSet<Item> m_PickableItemSet = new();
+    private readonly Dictionary<Item, float> m_RestY = new();
     private GlobalPoolManager? m_GlobalPoolManager;
     private EventManager? m_EventManager;
     private Item.Type m_ItemType;
@@ -109,6 +110,7 @@ public sealed class ProductCart : Component, IBPickable
             var item = go.GetComponent<Item>() ?? throw new InvalidOperationException($"pool '{poolId}' holds no item");
             grid.AddItemWithoutTween(item);
             m_PickableItemSet.Add(item);
+            m_RestY[item] = item.transform.localPosition.Y;
         }
     }
 
@@ -141,6 +143,7 @@ public sealed class ProductCart : Component, IBPickable
         var item = m_PickableItemSet.ElementAt(index);
         item.StopAnimations();
         m_PickableItemSet.Remove(item);
+        m_RestY.Remove(item);
         m_StockingSystem?.RemoveItemFromStock();
         if (m_PickableItemSet.Count == 0 && !m_Emptying)
         {
@@ -168,7 +171,8 @@ public sealed class ProductCart : Component, IBPickable
         foreach (var item in m_PickableItemSet)
         {
             item.transform.DOKill();
-            item.transform.DOLocalMoveY(0.2f, 1f).SetLoops(-1, LoopType.Yoyo).SetDelay(engine.Random.Range(0f, 0.5f));
+            // Each item bobs 0.2 above its own place in the pile.
+            item.transform.DOLocalMoveY(RestY(item) + 0.2f, 1f).SetLoops(-1, LoopType.Yoyo).SetDelay(engine.Random.Range(0f, 0.5f));
         }
     }
 
@@ -188,9 +192,11 @@ public sealed class ProductCart : Component, IBPickable
         foreach (var item in m_PickableItemSet)
         {
             item.transform.DOKill();
-            item.transform.DOLocalMoveY(0f, 0.3f);
+            item.transform.DOLocalMoveY(RestY(item), 0.3f);
         }
     }
+
+    private float RestY(Item item) => m_RestY.TryGetValue(item, out var y) ? y : 0f;
 
     private void SetOutline(float width)
     {

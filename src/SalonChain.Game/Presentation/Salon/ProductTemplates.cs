@@ -201,7 +201,19 @@ public static class ProductTemplates
         var rFlap = Prim.Node(t, "RFlap", new Vector3(0.4f, 0.7f, 0), new Vector3(0, -90, 0)).transform;
         Prim.Box(rFlap, "Flap", new Vector3(0, 0.005f, 0.2f), new Vector3(0.8f, 0.01f, 0.4f), Paper * 0.95f);
         var outline = Prim.Node(t, "Outline", Vector3.Zero);
-        Prim.Box(outline.transform, "Rim", new Vector3(0, 0.42f, 0), new Vector3(0.9f, 0.62f, 0.9f), Color.FromHex("#FFE45C").WithAlpha(0.45f)).castShadow = false;
+        // A bright frame along the box's edges and a glow on the floor below it.
+        var rim = Color.FromHex("#FFE14D");
+        foreach (var (x, z) in new[] { (-0.43f, -0.43f), (0.43f, -0.43f), (-0.43f, 0.43f), (0.43f, 0.43f) })
+        {
+            Prim.Box(outline.transform, "Edge", new Vector3(x, 0.42f, z), new Vector3(0.06f, 0.62f, 0.06f), rim).emission = 0.6f;
+        }
+        foreach (var (y, name) in new[] { (0.12f, "Bottom"), (0.72f, "Top") })
+        {
+            Prim.Box(outline.transform, name + "F", new Vector3(0, y, 0.43f), new Vector3(0.92f, 0.06f, 0.06f), rim).emission = 0.6f;
+            Prim.Box(outline.transform, name + "B", new Vector3(0, y, -0.43f), new Vector3(0.92f, 0.06f, 0.06f), rim).emission = 0.6f;
+            Prim.Box(outline.transform, name + "L", new Vector3(-0.43f, y, 0), new Vector3(0.06f, 0.06f, 0.92f), rim).emission = 0.6f;
+            Prim.Box(outline.transform, name + "R", new Vector3(0.43f, y, 0), new Vector3(0.06f, 0.06f, 0.92f), rim).emission = 0.6f;
+        }
         outline.SetActive(false);
 
         var grid = Prim.Node(t, "Grid", new Vector3(0, 0.2f, 0)).AddComponent<ProceduralStockSystem>();

@@ -126,7 +126,7 @@ public static class StationTemplates
     /// <summary>A round button over the shelf with a play mark and the word "FAST": watch a video, get the cart now.</summary>
     private static GameObject InstantDeliveryButton(Transform shelf, IBPickupStation station)
     {
-        var canvas = UiKit.WorldCanvas(shelf.gameObject.engine, "InstantDeliveryRV", shelf, new Vector3(0.95f, 2.9f, 0.2f), new Vector2(170, 170), 0.0055f);
+        var canvas = UiKit.WorldCanvas(shelf.gameObject.engine, "InstantDeliveryRV", shelf, new Vector3(0f, 3.3f, 0.1f), new Vector2(170, 170), 0.0055f);
         canvas.raycastEnabled = true;
         canvas.sortingOrder = 4;
         var button = UiKit.Button(canvas.transform, "InstantDeliveryButton", "", SalonChain.Runtime.UI.AnchorPreset.MiddleCenter, new Vector2(160, 160), Vector2.Zero, UiKit.Good, station.Btn_InstantDelivery_Click);
@@ -136,7 +136,8 @@ public static class StationTemplates
             image.outlineColor = Color.white;
             image.outlineWidth = 6f;
         }
-        var play = UiKit.Label(button.transform, "Play", "\u25B6", 64, Color.white, SalonChain.Runtime.UI.AnchorPreset.MiddleCenter, new Vector2(120, 70), new Vector2(0, -18), bold: true);
+        var play = UiKit.Image(button.transform, "Play", SalonChain.Runtime.UI.AnchorPreset.MiddleCenter, new Vector2(64, 64), new Vector2(0, -22), Color.white, SalonChain.Runtime.UI.ImageShape.Sprite);
+        play.sprite = "PLAY";
         play.raycastTarget = false;
         var word = UiKit.Label(button.transform, "Fast", "FAST", 38, Color.white, SalonChain.Runtime.UI.AnchorPreset.MiddleCenter, new Vector2(150, 50), new Vector2(0, 40), bold: true);
         word.raycastTarget = false;
