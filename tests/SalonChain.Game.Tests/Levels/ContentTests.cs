@@ -87,6 +87,11 @@ public sealed class ContentTests : IDisposable
         { "levels.json", "\"LevelsToLoopFrom\": 2", "\"LevelsToLoopFrom\": 7", "levels.json: LevelsToLoopFrom: 7 is outside the list (1 to 6)" },
         { "levels.json", "\"02-blue-lagoon\",", "\"02-blue-lagon\",", "levels.json: Levels[1]: no salon file salons/02-blue-lagon.json" },
         { "saga.json", "\"StoreName\": \"Rose Corner\",", "\"StoreName\": \"Rose Corner\"", "saga.json: line" },
+        { "salons/01-rose-corner.json", "\"SupportedPickableType\": \"Shampoo\"", "\"SupportedPickableType\": \"Conditioner\"", "SupportedPickableType: 'Conditioner' is not an item kind" },
+        { "salons/01-rose-corner.json", "\"Station\": \"Shelf1\"", "\"Station\": \"Hair1\"", "Transports[0].Station: 'Hair1' is not a product shelf" },
+        { "salons/02-blue-lagoon.json", "\"Station\": \"ProductPickupStation2\"", "\"Station\": \"ProductPickupStation1\"", "Transports[1].Station: 'ProductPickupStation1' already has a transport" },
+        { "salons/02-blue-lagoon.json", "\"ScooterSpeed\": 0.1", "\"ScooterSpeed\": 0", "Transports[1].ScooterSpeed: must be above 0" },
+        { "salons/02-blue-lagoon.json", "\"Kind\": \"Human\"", "\"Kind\": \"Bicycle\"", "Transports[0].Kind: 'Bicycle' is not a transport" },
     };
 
     [Theory]

@@ -2,6 +2,8 @@ using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
 using SalonChain.Game.Business.Products;
 using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Business.Transport;
+using System.Numerics;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Progression.Analytics;
@@ -205,5 +207,39 @@ public sealed class ShelfCycleTests : IDisposable
         Assert.All(zone.m_OrderedRacks, r => Assert.True(r.activeSelf));
         var saved = VorlanSDK.Instance.GetManager<DBManager>()!.GetPayload("ShampooZone_Key", new ProductPickupZone.Payload());
         Assert.Equal(4, saved.RacksUnlocked);
+    }
+
+    private HumanTransport QueuedPerson(float x)
+    {
+        var go = m_g.engine.Prefabs.Instantiate(SalonChain.Game.Presentation.Salon.ProductTemplates.HumanKey);
+        foreach (var (name, at) in new[] { ("TruckStartPoint", new Vector3(x, 0, -8)), ("TruckPartPoint", new Vector3(x, 0, -7)), ("ProductCartDropPoint", new Vector3(x, 0, -5)) })
+        {
+            m_g.engine.CreateObject(name, go.transform).transform.position = at;
+        }
+        var person = go.GetComponent<HumanTransport>()!;
+        person.CacheReferences();
+        person.ShouldUseTransportQueue = true;
+        return person;
+    }
+
+    [Fact]
+    public void Transports_sharing_the_delivery_queue_deliver_one_after_another()
+    {
+        var first = QueuedPerson(-1);
+        var second = QueuedPerson(1);
+        var firstCart = first.BringProductCartOfType(Item.Type.Lotion, 2f);
+        var secondCart = second.BringProductCartOfType(Item.Type.Lotion, 2f);
+
+        m_g.RunFor(0.25f);
+        Assert.True(first.IsTransportDelivering);
+        Assert.False(second.IsTransportDelivering);
+        m_g.RunUntil(() => firstCart.IsOpen);
+        Assert.False(second.IsTransportDelivering);
+        // Walking back takes 2 s after a short pause; only then does the second set off.
+        m_g.RunUntil(() => !first.IsTransportDelivering);
+        m_g.RunFor(0.15f);
+        Assert.True(second.IsTransportDelivering);
+        m_g.RunUntil(() => secondCart.IsOpen);
+        Assert.Equal(new Vector3(1, 0, -5), secondCart.transform.position);
     }
 }

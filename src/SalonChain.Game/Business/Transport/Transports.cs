@@ -53,8 +53,7 @@ public abstract class ITransportManager : Component
         TransportDeliveryPoint ??= Find("TruckPartPoint");
     }
 
-    private Transform? Find(string childName) =>
-        gameObject.GetComponentsInChildren<Transform>(includeInactive: true).FirstOrDefault(t => t.gameObject.name == childName);
+    private Transform? Find(string childName) => transform.FindDeep(childName);
 
     public abstract void MoveAndDeliverProductCart(Action? onTruckCleared, float time);
 
