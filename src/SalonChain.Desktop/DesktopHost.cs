@@ -37,11 +37,13 @@ internal sealed class DesktopHost : IDisposable
     private bool m_reportedFocus = true;
 
     private readonly HostSession m_session;
+    private readonly QuitSignals m_signals;
 
-    public DesktopHost(HostOptions options, HostSession session)
+    public DesktopHost(HostOptions options, HostSession session, QuitSignals signals)
     {
         m_options = options;
         m_session = session;
+        m_signals = signals;
     }
 
     public int Run()
@@ -126,6 +128,11 @@ internal sealed class DesktopHost : IDisposable
         while (true)
         {
             watch.Restart();
+            if (m_signals.signal is { } signal)
+            {
+                engine.Log.Info($"Quitting on {signal}");
+                break;
+            }
             if (Raylib.WindowShouldClose() || engine.quitRequested)
             {
                 break;

@@ -23,6 +23,16 @@ public static class DesktopProgram
             Console.Error.WriteLine(HostOptions.Usage(HostKind.Desktop));
             return HostOptions.UsageExitCode;
         }
+        if (options.showHelp)
+        {
+            Console.WriteLine(HostOptions.Usage(HostKind.Desktop));
+            return 0;
+        }
+        // A bad content file stops the game before the window opens or the data folder is touched.
+        if (Game.GameApp.LoadContentOrReport(Console.Error) is null || !Game.GameApp.CheckPlayground(options, Console.Error))
+        {
+            return HostOptions.UsageExitCode;
+        }
         try
         {
             session = HostSession.Prepare(options);
@@ -32,33 +42,14 @@ public static class DesktopProgram
             Console.Error.WriteLine("SalonChain: " + ex.Message);
             return HostOptions.UsageExitCode;
         }
-        if (options.showHelp)
-        {
-            Console.WriteLine(HostOptions.Usage(HostKind.Desktop));
-            return 0;
-        }
-        // A bad content file stops the game before the window opens or the data folder is touched.
-        if (Game.GameApp.LoadContentOrReport(Console.Error) is null)
-        {
-            return HostOptions.UsageExitCode;
-        }
         // Opening a window without a display server aborts the whole process inside the native library.
-        if (!HasDisplay())
+        if (!DisplayProbe.HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return HostOptions.UsageExitCode;
         }
-        using var host = new DesktopHost(options, session);
+        using var signals = QuitSignals.Listen();
+        using var host = new DesktopHost(options, session, signals);
         return host.Run();
-    }
-
-    private static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

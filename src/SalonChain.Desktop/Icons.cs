@@ -48,14 +48,14 @@ internal static class Icons
                 Raylib.DrawTriangle(c + new Vector2(0, -0.75f) * s, c + new Vector2(-0.6f, 0) * s, c + new Vector2(0.6f, 0) * s, tint);
                 Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y, s * 0.44f, s * 0.7f), tint);
                 break;
-            case "PLAY":
-                Raylib.DrawTriangle(c + new Vector2(-0.45f, -0.62f) * s, c + new Vector2(-0.45f, 0.62f) * s, c + new Vector2(0.65f, 0) * s, tint);
-                break;
             case "CLOCK":
                 UiRenderer.DrawEllipse(Square(c, s), tint);
                 UiRenderer.DrawEllipse(Square(c, s * 0.8f), new Color(255, 255, 255, (int)tint.A));
                 Raylib.DrawLineEx(c, c + new Vector2(0, -0.6f) * s, s * 0.12f, tint);
                 Raylib.DrawLineEx(c, c + new Vector2(0.45f, 0) * s, s * 0.12f, tint);
+                break;
+            case "PLAY":
+                Raylib.DrawTriangle(c + new Vector2(-0.45f, -0.62f) * s, c + new Vector2(-0.45f, 0.62f) * s, c + new Vector2(0.65f, 0) * s, tint);
                 break;
             case "GEM":
                 Raylib.DrawTriangle(c + new Vector2(-0.7f, -0.2f) * s, c + new Vector2(0, 0.75f) * s, c + new Vector2(0.7f, -0.2f) * s, tint);

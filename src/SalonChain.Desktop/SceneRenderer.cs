@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Rendering;
+using Material = Raylib_cs.Material;
 using GameCamera = SalonChain.Runtime.Cameras.Camera;
 
 namespace SalonChain.Desktop;
@@ -41,6 +42,9 @@ internal sealed class SceneRenderer : IDisposable
         uniform vec3 groundAmbient;
         uniform float rim;
         uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
         out vec4 finalColor;
         void main()
         {
@@ -50,7 +54,9 @@ internal sealed class SceneRenderer : IDisposable
             vec3 toEye = normalize(viewPosition - fragPosition);
             float edge = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * rim;
             vec3 lit = colDiffuse.rgb * (ambient + sunColor * diffuse) + vec3(edge);
-            finalColor = vec4(mix(lit, colDiffuse.rgb, emission), colDiffuse.a);
+            vec3 shaded = mix(lit, colDiffuse.rgb, emission);
+            float fog = 1.0 - exp(-fogDensity * max(length(fragPosition.xz) - fogStart, 0.0));
+            finalColor = vec4(mix(shaded, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
         }
         """;
 
@@ -67,6 +73,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int m_locGround;
     private readonly int m_locRim;
     private readonly int m_locView;
+    private readonly int m_locFogColor;
+    private readonly int m_locFogDensity;
+    private readonly int m_locFogStart;
     private readonly List<(float Depth, MeshRenderer Renderer)> m_transparent = new();
 
     public SceneRenderer(Fonts fonts)
@@ -80,6 +89,9 @@ internal sealed class SceneRenderer : IDisposable
         m_locGround = Raylib.GetShaderLocation(m_shader, "groundAmbient");
         m_locRim = Raylib.GetShaderLocation(m_shader, "rim");
         m_locView = Raylib.GetShaderLocation(m_shader, "viewPosition");
+        m_locFogColor = Raylib.GetShaderLocation(m_shader, "fogColor");
+        m_locFogDensity = Raylib.GetShaderLocation(m_shader, "fogDensity");
+        m_locFogStart = Raylib.GetShaderLocation(m_shader, "fogStart");
         m_material = Raylib.LoadMaterialDefault();
         m_material.Shader = m_shader;
     }
@@ -113,6 +125,9 @@ internal sealed class SceneRenderer : IDisposable
         SetVec3(m_locGround, light.groundAmbient.ToVector3());
         Raylib.SetShaderValue(m_shader, m_locRim, light.rim, ShaderUniformDataType.Float);
         SetVec3(m_locView, cam3D.Position);
+        SetVec3(m_locFogColor, light.fogColor.ToVector3());
+        Raylib.SetShaderValue(m_shader, m_locFogDensity, light.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(m_shader, m_locFogStart, light.fogStart, ShaderUniformDataType.Float);
 
         Rlgl.SetClipPlanes(main?.nearClipPlane ?? 0.1f, main?.farClipPlane ?? 500f);
         m_eye = cam3D.Position;

@@ -36,11 +36,17 @@ public sealed class GameLaunchSettings
     /// <summary>Real seconds until the local publisher reports ready; null: settings.json or its default.</summary>
     public float? PublisherReadyDelay { get; init; }
 
+    /// <summary>Rewarded videos close by themselves at the end (no player to tap their close button).</summary>
+    public bool AutoCloseVideos { get; init; } = true;
+
     /// <summary>The checked content; null: the shipped content folder.</summary>
     public Levels.Content.GameContent? Content { get; init; }
 
     /// <summary>Start at this salon when the save holds none yet (<c>--salon N</c>).</summary>
     public int? StartSalon { get; init; }
+
+    /// <summary>Open this playground level instead of the salons (<c>--playground NAME</c>).</summary>
+    public string? Playground { get; init; }
 }
 
 /// <summary>
@@ -84,16 +90,19 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager),
-        typeof(Business.Transport.TruckQueueManager), typeof(Business.Transport.TrafficController),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
+        typeof(SagaMapManager), typeof(WorldMapManager), typeof(Business.Transport.TruckQueueManager), typeof(Business.Transport.TrafficController),
     };
+
+    /// <summary>The scene managers of a playground's game scene.</summary>
+    public static IReadOnlyList<Type> PlaygroundSceneManagers { get; } = new[] { typeof(Business.UnlockZones.ZoningBarManager) };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
-        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay);
+        GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay, settings.AutoCloseVideos);
         engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine, settings));
         engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine, settings));
     }
@@ -108,6 +117,7 @@ public static class GameBoot
             {
                 levels.m_Content = settings.Content;
                 levels.m_StartSalon = settings.StartSalon;
+                levels.m_Playground = settings.Playground;
             }
         });
         var camera = engine.CreateObject("Main Camera");
@@ -120,6 +130,12 @@ public static class GameBoot
     {
         // The registry wakes first; the level service builds the salon once the publisher says it starts.
         var content = settings.Content ?? Levels.Content.ContentLoader.Shipped;
+        if (settings.Playground is not null)
+        {
+            // A playground has none of the salon's managers: only what its level shows.
+            HostBuilder.CreateSceneRegistry(engine, PlaygroundSceneManagers);
+            return;
+        }
         HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content));
     }
 
@@ -139,10 +155,20 @@ public static class GameBoot
                 customers.m_IBCustomerSettingsSO = customerSettings;
                 customers.m_CustomerSpawnInterval = 1f;
                 break;
+            case IBUpgradeManager upgrades:
+                upgrades.m_IBUpgradeDataSO = content.UpgradeData;
+                upgrades.m_SecondaryUpgradesPanel = upgrades.gameObject.AddComponent<IBSecondaryUpgradePanelUI>();
+                break;
             case LevelManager levels:
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;
                 levels.m_StoreData = content.SagaMapData;
                 levels.gameObject.AddComponent<LevelState>();
+                break;
+            case SagaMapManager saga:
+                saga.m_DataSO = content.SagaMapData;
+                break;
+            case WorldMapManager map:
+                map.Configure(content.WorldMap);
                 break;
         }
     }

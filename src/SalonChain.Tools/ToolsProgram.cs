@@ -44,7 +44,7 @@ public static class ToolsProgram
             return HostOptions.UsageExitCode;
         }
         Console.WriteLine($"content ok: {content.Salons.Count} salons, {content.Levels.Levels.Count} in the level list (looping from {content.Levels.LevelsToLoopFrom}), "
-            + $"{content.LevelsAB.Levels.Count} in the A/B list, {content.SagaMapData.Count} stores");
+            + $"{content.LevelsAB.Levels.Count} in the A/B list, {content.SagaMapData.Count} stores, {content.WorldMap.MapPoints.Count} map locations, {content.Playgrounds.Count} playgrounds");
         return 0;
     }
 
@@ -60,6 +60,16 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message + "\n" + HostOptions.Usage(HostKind.Headless));
         }
+        if (options.showHelp)
+        {
+            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
+            return 0;
+        }
+        // A bad content file stops the game before the data folder is touched.
+        if (GameApp.LoadContentOrReport(Console.Error) is null || !GameApp.CheckPlayground(options, Console.Error))
+        {
+            return HostOptions.UsageExitCode;
+        }
         try
         {
             session = HostSession.Prepare(options);
@@ -68,19 +78,15 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message);
         }
-        if (options.showHelp)
-        {
-            Console.WriteLine(HostOptions.Usage(HostKind.Headless));
-            return 0;
-        }
 
-        if (GameApp.LoadContentOrReport(Console.Error) is null)
-        {
-            return HostOptions.UsageExitCode;
-        }
+        using var signals = QuitSignals.Listen();
         var engine = GameApp.Create(options);
         session.Attach(engine);
-        var summary = HeadlessLoop.Run(engine, options);
+        var summary = HeadlessLoop.Run(engine, options, stopRequested: () => signals.requested);
+        if (signals.signal is { } signal)
+        {
+            engine.Log.Info($"Quitting on {signal}");
+        }
         var dumped = session.Finish(engine);
         try
         {

@@ -80,4 +80,31 @@ public sealed class HeadlessLoopTests : IDisposable
         Assert.True(summary.frames > 60);
         Assert.Equal(1, summary.warnings);
     }
+
+    [Fact]
+    public void Heap_report_prints_one_line_per_game_hour_and_a_summary()
+    {
+        var engine = NewEngine();
+        var output = new StringWriter();
+        var options = HostOptions.Parse(new[] { "--seconds", "7300", "--delta", "10", "--heap-report" }, HostKind.Headless);
+        var summary = HeadlessLoop.Run(engine, options, output: output);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("heap after game hour 1: ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("heap after game hour 2: ", lines[1], StringComparison.Ordinal);
+        Assert.Equal(2, summary.heapMegabytes.Count);
+        Assert.Contains("heap: first hour", summary.Format(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stop_request_ends_the_run_like_a_quit()
+    {
+        var engine = NewEngine();
+        var summary = HeadlessLoop.Run(engine, HostOptions.Parse(new[] { "--frames", "100" }, HostKind.Headless),
+            stopRequested: () => engine.Time.frameCount >= 25);
+        Assert.Equal(25, summary.frames);
+        Assert.True(summary.stopped);
+        Assert.False(summary.failed);
+    }
 }

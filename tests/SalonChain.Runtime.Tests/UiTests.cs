@@ -410,6 +410,41 @@ public sealed class UiTests
         Assert.Null(world.ui.HitTest(centre));
     }
 
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    public void A_world_canvas_kept_on_screen_slides_inside_the_window_at_the_edge(int sideX, int sideY)
+    {
+        using var world = new UiWorld();
+        var cam = world.engine.CreateObject("camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var width = world.engine.Screen.width;
+        var height = world.engine.Screen.height;
+        var ppu = height / (2f * 10f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2f));
+        // The anchor 20 pixels inside the chosen edge, so half the canvas hangs out.
+        var at = new Vector3(sideX * (width / 2f - 20f) / ppu, sideY * (height / 2f - 20f) / ppu, 0);
+        var panel = world.ui.CreateCanvas("panel", CanvasRenderMode.World);
+        panel.worldSize = 0.01f;
+        panel.rectTransform.sizeDelta = new Vector2(100, 60);
+        panel.transform.position = at;
+        panel.gameObject.AddComponent<UiImage>();
+        var loose = panel.rectTransform.screenRect;
+        Assert.True(loose.x < 0 || loose.x + loose.width > width || loose.y < 0 || loose.y + loose.height > height);
+
+        panel.keepOnScreen = true;
+        var kept = panel.rectTransform.screenRect;
+        Assert.InRange(kept.x, 0f, width - kept.width + 0.01f);
+        Assert.InRange(kept.y, 0f, height - kept.height + 0.01f);
+        Assert.Equal(loose.width, kept.width, 2);
+
+        // Over a place out of view it stays out of view.
+        panel.transform.position = at * 3;
+        world.ui.SetLayoutDirty();
+        var gone = panel.rectTransform.screenRect;
+        Assert.True(gone.x + gone.width < 0 || gone.x > width || gone.y + gone.height < 0 || gone.y > height);
+    }
+
     [Fact]
     public void Canvas_group_alpha_multiplies_down_the_hierarchy()
     {

@@ -4,6 +4,7 @@ using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Levels.Content;
+using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Salon;
 using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Core;
@@ -28,6 +29,10 @@ public sealed class ConfigurableZone : Component
     public IBStationZone? m_StationZone;
 
     public LevelObjectConfiguration? m_ConfigurationZoneConfig;
+
+    public IdleUpgradeSystem? m_IdleUpgradeSystem;
+
+    public IdleUpgradePanel? m_IdleUpgradePanel;
 
     private EventManager? m_EventManager;
     private readonly Action<object?> m_GameStartHandler;
@@ -80,6 +85,27 @@ public sealed class ConfigurableZone : Component
 
         var corner = m_PlacementPositonsDict[config.Placement];
         UpgradeButtonPosition = corner.position + config.UpgradeButtonLocalOffset;
+    }
+
+    /// <summary>
+    /// Puts the zone's panel in place: the floating button at the configured corner plus its offset, the
+    /// opened panel and the unlock button moved by their offsets, each scaled as configured.
+    /// </summary>
+    public void PlacePanel(IdleUpgradeSystem track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        var config = m_ConfigurationZoneConfig ?? throw new InvalidOperationException("configure the zone first");
+        m_IdleUpgradeSystem = track;
+        m_IdleUpgradePanel = track.m_IdleUpgradePanel ?? throw new InvalidOperationException($"zone '{config.ZoneName}' has no panel");
+        var button = m_IdleUpgradePanel.ButtonCanvas.transform;
+        button.position = UpgradeButtonPosition + new Vector3(0, ZoneUpgradeBuilder.ButtonHeight, 0);
+        button.localScale = config.UpgradeButtonScale;
+        var panel = m_IdleUpgradePanel.PanelCanvas.transform;
+        panel.localScale = config.UpgradePanelScale;
+        panel.localPosition += config.UpgradePanelLocalOffset;
+        var unlock = m_IdleUpgradePanel.UnlockCanvas.transform;
+        unlock.localPosition += config.UnlockUILocalOffset;
+        unlock.localScale = config.UnlockUIScale;
     }
 
     /// <summary>The zone's four corners around its stations, a little outside them.</summary>

@@ -56,7 +56,7 @@ public static class GamePlatform
     /// Installs the local stand-ins: settings from <c>&lt;data&gt;/settings.json</c>, then the command line's
     /// remote values on top (unknown keys are reported), and an optional ready delay that wins over both.
     /// </summary>
-    public static PlatformSettings InstallLocal(Engine engine, IReadOnlyDictionary<string, string>? remoteOverrides = null, float? publisherReadyDelay = null)
+    public static PlatformSettings InstallLocal(Engine engine, IReadOnlyDictionary<string, string>? remoteOverrides = null, float? publisherReadyDelay = null, bool? autoCloseVideos = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var settings = PlatformSettings.Load(engine.dataPath, engine.Log);
@@ -65,6 +65,10 @@ public static class GamePlatform
         if (publisherReadyDelay is { } delay)
         {
             settings.PublisherReadyDelay = delay;
+        }
+        if (autoCloseVideos is { } autoClose)
+        {
+            settings.AutoCloseVideos = autoClose;
         }
         var publisher = new LocalPublisherService(engine, settings);
         var videos = new LocalRewardedVideos(engine, publisher, settings);

@@ -74,5 +74,8 @@ public static class RemoteConfigKeys
     /// <summary>The rewarded-video A/B treatment ("0" … "5").</summary>
     public const string RVOpt = "RVOpt";
 
-    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt };
+    /// <summary>"off" (or 0, false, no): the local ad network never has a rewarded video ready.</summary>
+    public const string RV = "RV";
+
+    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt, RV };
 }

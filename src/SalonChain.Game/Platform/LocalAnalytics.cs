@@ -72,9 +72,22 @@ public sealed class LocalAnalytics : IAnalyticsService
         {
             line["dimension"] = d;
         }
+        if (kind == "design" && PlacementOf(id) is { } placement)
+        {
+            line["placement"] = placement;
+        }
         line["frame"] = record.frame;
         line["time"] = Math.Round(record.realTime, 3);
         Append(line.ToJsonString());
+    }
+
+    /// <summary>The placement of a "level_NNN:Placement:upsell" or "…:convertion" text, else null.</summary>
+    public static string? PlacementOf(string id)
+    {
+        var parts = id.Split(':');
+        return parts.Length == 3 && parts[0].StartsWith("level_", StringComparison.Ordinal) && parts[2] is "upsell" or "convertion" && parts[1].Length > 0
+            ? parts[1]
+            : null;
     }
 
     private void Append(string line)

@@ -7,8 +7,8 @@ namespace SalonChain.Game.Platform;
 /// <summary>
 /// Settings of the local stand-ins for the outside services, read from <c>&lt;data&gt;/settings.json</c>:
 /// <code>
-/// { "remote": { "RVOpt": "1" }, "publisherReadyDelay": 0.25,
-///   "rewardedVideoAvailable": true, "rewardedVideoSeconds": 5 }
+/// { "remote": { "RVOpt": "1", "RV": "off" }, "publisherReadyDelay": 0.25,
+///   "rewardedVideoAvailable": true, "rewardedVideoSeconds": 5, "rewardedVideoReadyDelay": 2 }
 /// </code>
 /// Every field is optional. A file that cannot be read, or a field of the wrong type, is reported in the log
 /// and replaced by the default; the file itself is never rewritten.
@@ -16,6 +16,9 @@ namespace SalonChain.Game.Platform;
 public sealed class PlatformSettings
 {
     public const string FileName = "settings.json";
+
+    /// <summary>The longest delay or video these settings accept, in seconds; more would look like a hang.</summary>
+    public const float MaxSeconds = 600f;
 
     /// <summary>Remote-configuration values by key.</summary>
     public Dictionary<string, string> Remote { get; } = new(StringComparer.Ordinal);
@@ -29,11 +32,29 @@ public sealed class PlatformSettings
     /// <summary>Real seconds a local rewarded video lasts before it rewards.</summary>
     public float RewardedVideoSeconds { get; set; } = 5f;
 
+    /// <summary>Real seconds until a video is ready, after the publisher is ready and after each video.</summary>
+    public float RewardedVideoReadyDelay { get; set; } = 2f;
+
+    /// <summary>
+    /// True where nobody can tap the overlay's close button (headless runs): a video closes by itself at the end
+    /// of its countdown. In the window the player closes it.
+    /// </summary>
+    public bool AutoCloseVideos { get; set; } = true;
+
+    /// <summary>The remote switch "RV" set to off/0/false: no video is ever ready.</summary>
+    public bool RewardedVideosSwitchedOff =>
+        Remote.TryGetValue(RemoteConfigKeys.RV, out var value) && value.Trim().ToLowerInvariant() is "off" or "0" or "false" or "no";
+
     public static PlatformSettings Load(string dataDirectory, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
         var settings = new PlatformSettings();
         var path = Path.Combine(dataDirectory, FileName);
+        if (Directory.Exists(path))
+        {
+            log.Warning($"{path}: is a folder, not a settings file; using default platform settings");
+            return settings;
+        }
         if (!File.Exists(path))
         {
             return settings;
@@ -85,13 +106,17 @@ public sealed class PlatformSettings
                 }
                 break;
             case "publisherReadyDelay":
-                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var delay))
+                if (Seconds(field.Value) is { } delay && delay <= MaxSeconds)
                 {
                     PublisherReadyDelay = delay;
+                    if (delay < 0)
+                    {
+                        log.Warning($"{path}: field 'publisherReadyDelay' is negative: the publisher never becomes ready and the game stays on the loading panel");
+                    }
                 }
                 else
                 {
-                    log.Warning($"{path}: field 'publisherReadyDelay' must be a number of seconds; using {PublisherReadyDelay.ToString(CultureInfo.InvariantCulture)}");
+                    log.Warning($"{path}: field 'publisherReadyDelay' must be a number of seconds, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {PublisherReadyDelay.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
             case "rewardedVideoAvailable":
@@ -105,20 +130,36 @@ public sealed class PlatformSettings
                 }
                 break;
             case "rewardedVideoSeconds":
-                if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetSingle(out var seconds) && seconds >= 0)
+                if (Seconds(field.Value) is { } seconds && seconds >= 0 && seconds <= MaxSeconds)
                 {
                     RewardedVideoSeconds = seconds;
                 }
                 else
                 {
-                    log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds, 0 or more; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
+                    log.Warning($"{path}: field 'rewardedVideoSeconds' must be a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {RewardedVideoSeconds.ToString(CultureInfo.InvariantCulture)}");
+                }
+                break;
+            case "rewardedVideoReadyDelay":
+                if (Seconds(field.Value) is { } readyDelay && readyDelay >= 0 && readyDelay <= MaxSeconds)
+                {
+                    RewardedVideoReadyDelay = readyDelay;
+                }
+                else
+                {
+                    log.Warning($"{path}: field 'rewardedVideoReadyDelay' must be a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; using {RewardedVideoReadyDelay.ToString(CultureInfo.InvariantCulture)}");
                 }
                 break;
             default:
-                log.Warning($"{path}: unknown field '{field.Name}' ignored (known: remote, publisherReadyDelay, rewardedVideoAvailable, rewardedVideoSeconds)");
+                log.Warning($"{path}: unknown field '{field.Name}' ignored (known: remote, publisherReadyDelay, rewardedVideoAvailable, rewardedVideoSeconds, rewardedVideoReadyDelay)");
                 break;
         }
     }
+
+    /// <summary>A finite number; 1e400 parses as infinity and must not pass as a duration.</summary>
+    private static float? Seconds(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d) && float.IsFinite((float)d)
+            ? (float)d
+            : null;
 
     private static string? ValueText(JsonElement value) => value.ValueKind switch
     {

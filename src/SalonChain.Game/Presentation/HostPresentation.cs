@@ -79,6 +79,17 @@ public static class HostPresentation
                     }
                 }
                 break;
+            case GlobalPoolManager pools:
+                if (pools.m_PoolTemplates.Count == 0)
+                {
+                    Salon.ProductTemplates.RegisterItems(engine);
+                    // One pool per item kind (bills and every product), under the kind's pool id.
+                    foreach (var item in Enum.GetValues<Game.Business.Products.Item.Type>())
+                    {
+                        pools.m_PoolTemplates[Game.Business.Products.ItemTypeExtentions.PoolId(item)] = Salon.ProductTemplates.ItemKey(item);
+                    }
+                }
+                break;
             case DebugManager debug:
                 if (debug.m_Panel is null && DebugManager.IsDebugBuild)
                 {

@@ -5,6 +5,7 @@ using SalonChain.Game.Business.Employees;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core;
 using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Salon.Customers;
 using SalonChain.Runtime.Core;
 
@@ -50,6 +51,23 @@ public static class SalonDump
             ["availability"] = e.CurrentAvailabilityState().ToString(),
             ["state"] = e.CurrentState?.Name,
             ["free"] = employees.FreeEmployees.Contains(e),
+        }).ToArray());
+
+        var tracks = engine.FindObjectsOfType<IdleUpgradeSystem>().Where(t => t.IsAlive() && t.IsInitialized).OrderBy(t => t.gameObject.id).ToList();
+        dump["zones"] = new JsonArray(tracks.Select(t => (JsonNode)new JsonObject
+        {
+            ["name"] = t.ZoneName,
+            ["level"] = t.CurrentLevel,
+            ["maxLevel"] = t.MaxLevel,
+            ["milestonesAchieved"] = t.GetCurrentMilestoneLevel(),
+            ["unlocked"] = t.IsUnlocked,
+            ["nextCost"] = t.HasReachedMaxLevel() ? null : t.GetCostForCurrentLevel(),
+            ["unlockCost"] = t.GetCostForUnlock(),
+            ["income"] = Math.Round(t.GetIncomeForCurrentLevel(), 4),
+            ["panelOpen"] = t.m_IdleUpgradePanel?.IsOpen ?? false,
+            ["upgradeButtonShown"] = t.m_IdleUpgradePanel?.m_ButtonCanvas?.gameObject.activeInHierarchy ?? false,
+            ["unlockButtonShown"] = t.m_IdleUpgradePanel?.m_UnlockZoneCanvas?.gameObject.activeInHierarchy ?? false,
+            ["gameStarted"] = t.m_IdleUpgradePanel?.HasGameStarted ?? false,
         }).ToArray());
 
         dump["requestQueues"] = salon is null ? null : new JsonObject

@@ -26,6 +26,9 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 720;
 
     public int ScreenHeight { get; init; } = 1280;
+
+    /// <summary>Hours the calendar clock runs ahead of the system's (negative: behind).</summary>
+    public double ClockOffsetHours { get; init; }
 }
 
 /// <summary>
@@ -44,6 +47,7 @@ public sealed class Engine
         this.options = options;
         Directory.CreateDirectory(options.DataDirectory);
         Time = new GameTime();
+        WallClock = new SystemWallClock(TimeSpan.FromHours(options.ClockOffsetHours));
         Log = new Log(() => (Time.frameCount, Time.unscaledTimeAsDouble));
         Screen = new Screen();
         Screen.Resize(options.ScreenWidth, options.ScreenHeight);
@@ -72,6 +76,9 @@ public sealed class Engine
     public string dataPath => options.DataDirectory;
 
     public GameTime Time { get; }
+
+    /// <summary>The calendar clock (UTC); tests may replace it.</summary>
+    public IWallClock WallClock { get; set; }
 
     public Log Log { get; }
 
@@ -184,6 +191,8 @@ public sealed class Engine
         beforePreferencesSaved?.Invoke();
         Prefs.EndOfFrame();
         Scenes.EndOfFrame();
+        // Scene loads destroy too; registries let go of everything destroyed before the frame ends.
+        Objects.EndOfFrame();
         endOfFrame?.Invoke();
     }
 
@@ -247,7 +256,7 @@ public sealed class Engine
             return;
         }
         hasFocus = focus;
-        Lifecycle.Broadcast(c => c.OnApplicationFocus(focus));
+        Lifecycle.Broadcast(c => c.OnApplicationFocus(focus), "focus change");
         applicationFocusChanged?.Invoke(focus);
     }
 
@@ -255,8 +264,16 @@ public sealed class Engine
     public void Shutdown()
     {
         SetApplicationFocus(false);
-        Lifecycle.Broadcast(c => c.OnApplicationQuit());
-        Prefs.Flush();
+        // Every quit handler runs even when one fails (a full disk, say): each may be committing something.
+        Lifecycle.Broadcast(c => c.OnApplicationQuit(), "quit");
+        try
+        {
+            Prefs.Flush();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "preferences at quit");
+        }
     }
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);

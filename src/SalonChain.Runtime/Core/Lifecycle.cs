@@ -200,13 +200,21 @@ public sealed class Lifecycle
         Compact();
     }
 
-    internal void Broadcast(Action<Component> call)
+    /// <summary>Calls every live component; one that throws is logged and the rest still hear of it.</summary>
+    internal void Broadcast(Action<Component> call, string what)
     {
         foreach (var c in m_live.ToArray())
         {
             if (c is not null && c.m_live && !c.IsDestroyed)
             {
-                call(c);
+                try
+                {
+                    call(c);
+                }
+                catch (Exception ex)
+                {
+                    m_engine.Log.Exception(ex, $"{what} of {c}");
+                }
             }
         }
     }

@@ -25,6 +25,16 @@ public sealed class ObjectRegistry
     {
     }
 
+    /// <summary>Drops the objects destroyed this frame, so nothing keeps them alive until the next find.</summary>
+    internal void EndOfFrame()
+    {
+        if (m_orderDirty)
+        {
+            m_order.RemoveAll(o => o.IsDestroyed);
+            m_orderDirty = false;
+        }
+    }
+
     public int Count => m_objects.Count;
 
     /// <summary>Every object not destroyed, in creation order.</summary>
@@ -32,11 +42,7 @@ public sealed class ObjectRegistry
     {
         get
         {
-            if (m_orderDirty)
-            {
-                m_order.RemoveAll(o => o.IsDestroyed);
-                m_orderDirty = false;
-            }
+            EndOfFrame();
             return m_order;
         }
     }

@@ -20,6 +20,7 @@ public sealed class Log
     private readonly LinkedList<LogEntry> m_entries = new();
     private readonly List<(LogLevel Min, TextWriter Writer)> m_writers = new();
     private readonly int[] m_counts = new int[4];
+    private readonly HashSet<TextWriter> m_failedWriters = new(ReferenceEqualityComparer.Instance);
 
     // What was logged before any writer was attached (the stores load their files that early), replayed to
     // each writer as it is attached so start-up problems reach the log file and the console too.
@@ -48,12 +49,17 @@ public sealed class Log
         ArgumentNullException.ThrowIfNull(writer);
         m_writers.Add((minimum, writer));
         m_hadWriter = true;
+        string? failure = null;
         foreach (var e in m_early)
         {
             if (e.Level >= minimum)
             {
-                WriteLine(writer, e.Level, e.Message);
+                failure ??= TryWriteLine(writer, e.Level, e.Message);
             }
+        }
+        if (failure is not null)
+        {
+            ReportFailedWriter(writer, failure);
         }
     }
 
@@ -87,31 +93,48 @@ public sealed class Log
         {
             m_early.Add(entry);
         }
-        foreach (var (min, w) in m_writers)
+        List<(TextWriter Writer, string Reason)>? failed = null;
+        foreach (var (min, w) in m_writers.ToArray())
         {
-            if (level >= min)
+            if (level >= min && TryWriteLine(w, level, message) is { } reason)
             {
-                WriteLine(w, level, message);
+                (failed ??= new()).Add((w, reason));
             }
         }
         logged?.Invoke(entry);
+        if (failed is not null)
+        {
+            foreach (var (w, reason) in failed)
+            {
+                ReportFailedWriter(w, reason);
+            }
+        }
     }
 
-    private static void WriteLine(TextWriter w, LogLevel level, string message)
+    private static string WriterName(TextWriter w) => w switch
+    {
+        StreamWriter { BaseStream: FileStream fs } => fs.Name,
+        _ when ReferenceEquals(w, Console.Error) => "the console",
+        _ => "a log writer",
+    };
+
+    /// <summary>Writes one line; a broken console or full disk must not stop the game. Returns the reason of a writer's first failure.</summary>
+    private string? TryWriteLine(TextWriter w, LogLevel level, string message)
     {
         try
         {
             w.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
             w.Flush();
+            return null;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
-            // A broken console or full disk must not stop the game.
-        }
-        catch (ObjectDisposedException)
-        {
+            return m_failedWriters.Add(w) ? ex.Message : null;
         }
     }
+
+    private void ReportFailedWriter(TextWriter w, string reason) =>
+        Write(LogLevel.Warning, $"log: cannot write to {WriterName(w)} ({reason}); its later lines may be lost");
 
     public bool Contains(string fragment, LogLevel? level = null) =>
         m_entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));

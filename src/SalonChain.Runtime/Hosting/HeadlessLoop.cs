@@ -13,6 +13,12 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
 
     public double framesPerSecond => realSeconds > 0 ? frames / realSeconds : 0;
 
+    /// <summary>With --heap-report: the managed heap (MB) after a full collection at the end of each game hour.</summary>
+    public IReadOnlyList<double> heapMegabytes { get; init; } = Array.Empty<double>();
+
+    /// <summary>True when the run ended because the process was asked to stop (a signal).</summary>
+    public bool stopped { get; init; }
+
     public string Format()
     {
         var sb = new StringBuilder();
@@ -21,6 +27,14 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
         sb.Append(CultureInfo.InvariantCulture, $"real seconds: {realSeconds:0.000}\n");
         sb.Append(CultureInfo.InvariantCulture, $"frames per second: {framesPerSecond:0}\n");
         sb.Append(CultureInfo.InvariantCulture, $"log: {errors} errors, {warnings} warnings");
+        if (heapMegabytes.Count > 0)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"\nheap: first hour {heapMegabytes[0]:0.0} MB, last hour {heapMegabytes[^1]:0.0} MB, growth {heapMegabytes[^1] - heapMegabytes[0]:0.0} MB");
+        }
+        if (stopped)
+        {
+            sb.Append("\nstopped: the process was asked to quit");
+        }
         if (failure is not null)
         {
             sb.Append(CultureInfo.InvariantCulture, $"\nrun failed: {failure}");
@@ -39,10 +53,23 @@ public static class HeadlessLoop
     /// <summary>Frames run when neither --frames nor --seconds is given.</summary>
     public const int DefaultFrames = 600;
 
-    public static RunSummary Run(Engine engine, HostOptions options, Action<Engine>? beforeTick = null)
+    /// <summary>A long run prints a progress line this often, so it never looks hung.</summary>
+    public const long ProgressFrames = 1_000_000;
+
+    public const double SecondsPerGameHour = 3600;
+
+    /// <summary>
+    /// Runs the loop. Progress and heap lines go to <paramref name="output"/> (standard output by default);
+    /// <paramref name="stopRequested"/> is polled once a frame and ends the run like a quit.
+    /// </summary>
+    public static RunSummary Run(Engine engine, HostOptions options, Action<Engine>? beforeTick = null, TextWriter? output = null, Func<bool>? stopRequested = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        output ??= Console.Out;
+        var heap = new List<double>();
+        var nextHour = SecondsPerGameHour;
+        var stopped = false;
         var delta = options.delta;
         long frameLimit = options.frames ?? (options.seconds is null ? DefaultFrames : long.MaxValue);
         // With --seconds a time scale of 0 would never get there; stop at a generous bound instead.
@@ -53,6 +80,12 @@ public static class HeadlessLoop
         string? failure = null;
         while (frames < frameLimit && !engine.quitRequested)
         {
+            if (stopRequested?.Invoke() == true)
+            {
+                stopped = true;
+                engine.Log.Info($"Asked to quit at frame {frames}; stopping");
+                break;
+            }
             if (options.seconds is { } limit && engine.Time.timeAsDouble >= limit - 1e-9)
             {
                 break;
@@ -74,6 +107,21 @@ public static class HeadlessLoop
                 break;
             }
             frames++;
+            if (frames % ProgressFrames == 0)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"progress: {frames} frames, {engine.Time.timeAsDouble:0.0} game seconds, {frames / Math.Max(watch.Elapsed.TotalSeconds, 1e-9):0} frames per second"));
+                output.Flush();
+            }
+            if (options.heapReport && engine.Time.timeAsDouble >= nextHour - 1e-9)
+            {
+                var mb = HeapAfterFullCollection() / (1024.0 * 1024.0);
+                heap.Add(mb);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"heap after game hour {heap.Count}: {mb:0.0} MB, {engine.Objects.Count} objects"));
+                output.Flush();
+                nextHour = (Math.Floor(engine.Time.timeAsDouble / SecondsPerGameHour) + 1) * SecondsPerGameHour;
+            }
         }
         watch.Stop();
         return new RunSummary(
@@ -82,6 +130,18 @@ public static class HeadlessLoop
             watch.Elapsed.TotalSeconds,
             engine.Log.Count(LogLevel.Warning),
             engine.Log.Count(LogLevel.Error),
-            failure);
+            failure)
+        {
+            heapMegabytes = heap,
+            stopped = stopped,
+        };
+    }
+
+    private static long HeapAfterFullCollection()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 }

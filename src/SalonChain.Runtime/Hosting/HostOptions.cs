@@ -41,17 +41,23 @@ public sealed class HostOptions
 
     public const float DefaultDelta = 1f / 60f;
 
+    /// <summary>The shortest headless frame: anything smaller is zero or noise to a float clock.</summary>
+    public const double MinDelta = 1e-4;
+
+    /// <summary>The longest run a command line may ask for, in frames (as for --frames).</summary>
+    public const long MaxFrames = int.MaxValue;
+
     private static readonly string[] s_common =
-        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--help" };
+        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--playground", "--help" };
 
     private static readonly string[] s_desktopOnly =
         { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
 
     private static readonly string[] s_headlessOnly =
-        { "--seconds", "--delta", "--fail-on-error" };
+        { "--seconds", "--delta", "--fail-on-error", "--heap-report" };
 
     private static readonly HashSet<string> s_switches = new(StringComparer.Ordinal)
-        { "--check-screenshot", "--fail-on-error", "--help" };
+        { "--check-screenshot", "--fail-on-error", "--heap-report", "--help" };
 
     public HostKind kind { get; private init; }
 
@@ -84,6 +90,9 @@ public sealed class HostOptions
 
     public bool failOnError { get; private set; }
 
+    /// <summary>Headless: print the managed heap after a full collection at every game hour.</summary>
+    public bool heapReport { get; private set; }
+
     /// <summary>Window size in pixels; null means "fit the monitor".</summary>
     public int? width { get; private set; }
 
@@ -96,8 +105,14 @@ public sealed class HostOptions
 
     public bool showHelp { get; private set; }
 
+    /// <summary>Hours the game's calendar clock runs ahead of the system's (offline income can be tried out).</summary>
+    public double clockOffsetHours { get; private set; }
+
     /// <summary>Start at this salon number when the data folder holds no save yet (--salon N).</summary>
     public int? salon { get; private set; }
+
+    /// <summary>The name of a playground level to open instead of the salons (--playground NAME); the game checks the name.</summary>
+    public string? playground { get; private set; }
 
     /// <summary>Remote settings given as --remote KEY=VALUE (the last one given for a key wins).</summary>
     public IReadOnlyDictionary<string, string> remote => m_remote;
@@ -190,6 +205,13 @@ public sealed class HostOptions
         {
             throw new HostOptionsException("give either --frames or --seconds, not both");
         }
+        // The delta as typed, not as the float it became, so the count below is the one the user expects.
+        var typedDelta = double.Parse(o.delta.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        if (o.seconds is { } sec && Math.Ceiling(sec / typedDelta) > MaxFrames)
+        {
+            var planned = Math.Ceiling(sec / typedDelta).ToString("0", CultureInfo.InvariantCulture);
+            throw new HostOptionsException($"--seconds {sec.ToString(CultureInfo.InvariantCulture)} at {o.delta.ToString(CultureInfo.InvariantCulture)} s a frame is {planned} frames; at most {MaxFrames} (lower --seconds or raise --delta)");
+        }
         if ((o.width is null) != (o.height is null))
         {
             throw new HostOptionsException("--width and --height go together");
@@ -211,6 +233,9 @@ public sealed class HostOptions
             case "--fail-on-error":
                 failOnError = true;
                 break;
+            case "--heap-report":
+                heapReport = true;
+                break;
             case "--help":
                 showHelp = true;
                 break;
@@ -231,7 +256,12 @@ public sealed class HostOptions
                 seconds = PositiveDouble(flag, value, 1e7);
                 break;
             case "--delta":
-                delta = (float)PositiveDouble(flag, value, 10);
+                var d = PositiveDouble(flag, value, 10);
+                if (d < MinDelta)
+                {
+                    throw new HostOptionsException($"--delta {value} is shorter than the shortest frame, {MinDelta.ToString(CultureInfo.InvariantCulture)} s");
+                }
+                delta = (float)d;
                 break;
             case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
@@ -243,6 +273,13 @@ public sealed class HostOptions
                 break;
             case "--salon":
                 salon = PositiveInt(flag, value, 1, 100000);
+                break;
+            case "--playground":
+                if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new HostOptionsException($"--playground needs a name, not '{value}'");
+                }
+                playground = value;
                 break;
             case "--width":
                 width = PositiveInt(flag, value, 16, 16384);
@@ -271,6 +308,13 @@ public sealed class HostOptions
                 break;
             case "--msaa":
                 msaa = OnOff(flag, value);
+                break;
+            case "--clock-offset":
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 1e6)
+                {
+                    throw new HostOptionsException($"--clock-offset needs a number of hours (at most 1000000 either way), not '{value}'");
+                }
+                clockOffsetHours = hours;
                 break;
             case "--remote":
                 var eq = value.IndexOf('=', StringComparison.Ordinal);
@@ -329,6 +373,8 @@ public sealed class HostOptions
               --remote KEY=VALUE    a remote setting for the game (repeatable)
               --width W --height H  screen size in pixels
               --salon N             start at salon N (from an empty data folder; for testing)
+              --clock-offset H      run the calendar clock H hours ahead (try out offline income)
+              --playground NAME     open a playground level instead of the salons (unlock-zones)
             """;
         return kind == HostKind.Desktop
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """
@@ -342,6 +388,7 @@ public sealed class HostOptions
                   --seconds S           stop after S game seconds
                   --delta D             fixed real seconds per frame (default 1/60)
                   --fail-on-error       exit 1 when the game logged an error
+                  --heap-report         print the managed heap after a full collection every game hour
                 """;
     }
 }

@@ -25,6 +25,11 @@ public sealed class HostSession
     public static HostSession Prepare(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        CheckDataDirectory(options.dataDirectory);
+        if (options.dumpStatePath is { } dump)
+        {
+            CheckDumpPath(dump);
+        }
         InputScript? script = null;
         if (options.inputScriptPath is { } path)
         {
@@ -42,6 +47,65 @@ public sealed class HostSession
             }
         }
         return new HostSession(options, script);
+    }
+
+    /// <summary>The data folder must be a folder we can make: not a file, not under a file.</summary>
+    public static void CheckDataDirectory(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (File.Exists(path))
+        {
+            throw new HostOptionsException($"--data-dir: {path} is a file, not a folder; give a folder for the game's data");
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var blocker = FileAbove(path);
+            throw new HostOptionsException(blocker is not null
+                ? $"--data-dir: cannot make the folder {path}: {blocker} is a file"
+                : $"--data-dir: cannot make the folder {path}: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The dump's folders are made now (a missing folder is created); a path that cannot hold a file is refused.</summary>
+    private static void CheckDumpPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            throw new HostOptionsException($"--dump-state: {path} is a folder; give the path of a file to write");
+        }
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir))
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var blocker = File.Exists(dir) ? dir : FileAbove(dir);
+            throw new HostOptionsException(blocker is not null
+                ? $"--dump-state: cannot make the folder {dir}: {blocker} is a file"
+                : $"--dump-state: cannot make the folder {dir}: {ex.Message}", ex);
+        }
+    }
+
+    private static string? FileAbove(string path)
+    {
+        for (var p = Path.GetDirectoryName(Path.GetFullPath(path)); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p))
+            {
+                return p;
+            }
+        }
+        return null;
     }
 
     /// <summary>Starts playing the script on the running game.</summary>

@@ -266,9 +266,9 @@ public sealed class PhysicsWorld
                     m_nextPairKeys.Add(pair.key);
                 }
             }
-            // Keep entries from holding on to destroyed objects.
-            Array.Clear(m_entries, 0, n);
         }
+        // Keep entries from holding on to destroyed objects.
+        Array.Clear(m_entries, 0, n);
 
         // Swap before calling out so listeners that query or change physics see a consistent state.
         (m_pairs, m_nextPairs) = (m_nextPairs, m_pairs);
@@ -287,6 +287,9 @@ public sealed class PhysicsWorld
         {
             Notify(p, previousKeys.Contains(p.key) ? TriggerEvent.Stay : TriggerEvent.Enter);
         }
+        // The old pairs have had their exits; they must not keep destroyed colliders alive.
+        previous.Clear();
+        previousKeys.Clear();
     }
 
     private static Rigidbody? BodyOf(ref Entry e)

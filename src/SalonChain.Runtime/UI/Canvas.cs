@@ -23,6 +23,7 @@ public sealed class Canvas : Component
     private int m_sortingOrder;
     private float m_worldSize = 0.01f;
     private bool? m_raycastEnabled;
+    private bool m_keepOnScreen;
 
     // Written by UiSystem's layout pass.
     internal long m_layoutStamp = -1;
@@ -73,6 +74,21 @@ public sealed class Canvas : Component
         set
         {
             m_raycastEnabled = value;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// World canvases only: while the canvas's anchor is in view, slide the canvas sideways and up or down
+    /// just enough that all of it is inside the window (a panel over a station at the edge of the view stays
+    /// readable).
+    /// </summary>
+    public bool keepOnScreen
+    {
+        get => m_keepOnScreen;
+        set
+        {
+            m_keepOnScreen = value;
             Changed();
         }
     }

@@ -534,7 +534,29 @@ public sealed class UiSystem
         var pv = rt.pivot;
         local = new Rect(-pv.X * sizeDelta.X, -pv.Y * sizeDelta.Y, sizeDelta.X, sizeDelta.Y);
         xf = new UiXf(new Vector2(k * lossy.X, k * lossy.Y), new Vector2(p.X, p.Y));
+        // Only a canvas whose anchor is in view is pulled in: one over a place off screen stays there rather
+        // than sliding in over whatever is at the edge.
+        if (canvas.keepOnScreen && p.X >= 0 && p.X <= screen.width && p.Y >= 0 && p.Y <= screen.height)
+        {
+            var r = xf.Apply(local);
+            var shift = new Vector2(Inside(r.x, r.width, screen.width), Inside(r.y, r.height, screen.height));
+            xf = new UiXf(xf.scale, xf.offset + shift);
+        }
         return true;
+    }
+
+    // How far to move a span [start, start + length) so it lies inside [0, limit) (centred when it cannot).
+    private static float Inside(float start, float length, float limit)
+    {
+        if (length >= limit)
+        {
+            return (limit - length) / 2f - start;
+        }
+        if (start < 0)
+        {
+            return -start;
+        }
+        return start + length > limit ? limit - (start + length) : 0f;
     }
 
     private readonly record struct Inherited(Canvas Canvas, Rect? Clip, float Alpha, bool Interactable, bool Blocks, int Selectable, int Scroll);

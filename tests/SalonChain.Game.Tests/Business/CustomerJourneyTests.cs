@@ -98,6 +98,19 @@ public sealed class CustomerJourneyTests : IDisposable
     }
 
     [Fact]
+    public void The_fee_is_the_zone_income_times_the_profit_boost_the_fee_factor_and_the_salon_multiplier()
+    {
+        m_f.customers.LevelProfitMultiplier = 1.5;
+        var customer = Spawn(CustomerType.DEFAULT, 2f);
+        var before = m_f.currency.GetCurrencyCount(Bindings.Currency.Coin);
+
+        customer.ChargeCustomerAndExitService(10, profitBoost: 3);
+        customer.ChangeState<IBCustomerExit>();
+
+        Assert.Equal(before + 10 * 3 * 2 * 1.5, m_f.currency.GetCurrencyCount(Bindings.Currency.Coin));
+    }
+
+    [Fact]
     public void A_buyer_pays_the_order_value_with_its_multipliers_and_leaves()
     {
         var customer = m_f.customers.SpawnCustomerForRequest(IBServiceType.Product1, CustomerType.VIP_AUTO, 2f, false);

@@ -1,6 +1,8 @@
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core;
+using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Progression.Zones;
 
 namespace SalonChain.Game.Tests.Business;
 
@@ -23,20 +25,22 @@ public sealed class StationZoneTests : IDisposable
 
     public void Dispose() => m_f.Dispose();
 
-    private (IBStationZone zone, SimpleZoneUpgradeSystem track, List<ChairStation> chairs) BuildZone(bool bought)
+    private (IBStationZone zone, IdleUpgradeSystem track, List<ChairStation> chairs) BuildZone(bool bought)
     {
         var chairs = Enumerable.Range(1, 3).Select(i => m_f.AddStation<ChairStation>("chair-" + i)).ToList();
         m_f.stations.AddStations(chairs);
         m_f.stations.InitStations();
         var zone = m_f.engine.CreateObject("HairCutZone").AddComponent<IBStationZone>();
         zone.StationsInZone.AddRange(chairs);
-        var track = new SimpleZoneUpgradeSystem("HairCut");
-        if (!bought)
+        var asset = new IdleUpgradeZoneSO
         {
-            track.Lock();
-        }
-        zone.SetIdleUpgradeSystem(track);
-        zone.Init();
+            UniqueZoneName = "HairCut",
+            MaxLevel = 10,
+            UpgradeMilestones = new[] { 2 },
+            PricingSO = new PricingSO { m_UnlockCost = bought ? 0f : 100f },
+        };
+        var track = ZoneUpgradeBuilder.Attach(zone, asset, IBUpgrade.HAIR_CUT_TIME, IBUpgrade.HAIR_CUT_PROFIT_MULTIPLIER);
+        zone.Init(new ZoneInfo("HairCut"), asset);
         return (zone, track, chairs);
     }
 
@@ -51,11 +55,10 @@ public sealed class StationZoneTests : IDisposable
         Assert.Equal(1, m_f.RaiseCount(Bindings.Events.OnStationZoneUnlocked));
 
         chairs[0].UnlockStation();
-        track.ReachMilestone();
+        // Level 2 is the milestone.
+        track.Upgrade();
         Assert.Equal(IBAvailabilityState.AVAILABLE_FOR_UNLOCK, chairs[1].CurrentAvailabilityState());
         Assert.Equal(IBAvailabilityState.HIDDEN, chairs[2].CurrentAvailabilityState());
-
-        track.Upgrade();
         Assert.Equal(1, m_f.RaiseCount(Bindings.Events.OnStationZoneUpgraded));
         Assert.Equal(2, zone.GetCurrentLevel());
         Assert.True(zone.IsFirstStationUnlocked());
@@ -71,7 +74,7 @@ public sealed class StationZoneTests : IDisposable
             c.MarkStationAvailableForUnlock();
         }
 
-        track.ReachMilestone();
+        track.Upgrade();
 
         Assert.All(chairs, c => Assert.Equal(IBAvailabilityState.AVAILABLE_FOR_UNLOCK, c.CurrentAvailabilityState()));
     }

@@ -37,7 +37,8 @@ public sealed class FrameworkRosterTests : IDisposable
             "VorlanGameInitializer",
         }, names);
         Assert.False(VorlanSDK.Instance.GetManager<AdsManager>()!.IsInitialized);
-        m_ctx.TickUntil(() => VorlanSDK.Instance.GetManager<AdsManager>()!.IsRVAvailable, maxFrames: 120);
+        // A video is ready its loading delay (2 s) after the publisher.
+        m_ctx.TickUntil(() => VorlanSDK.Instance.GetManager<AdsManager>()!.IsRVAvailable, maxFrames: 60 * 3);
     }
 
     /// <summary>A publisher that is ready within its own start call: the strictest test of the host's order.</summary>
@@ -69,7 +70,7 @@ public sealed class FrameworkRosterTests : IDisposable
     private LocalRewardedVideos InstallAtOncePublisher(bool videosAvailable = true)
     {
         var publisher = new AtOncePublisher();
-        var videos = new LocalRewardedVideos(engine, publisher, new PlatformSettings { RewardedVideoAvailable = videosAvailable });
+        var videos = new LocalRewardedVideos(engine, publisher, new PlatformSettings { RewardedVideoAvailable = videosAvailable, RewardedVideoReadyDelay = 0 });
         GamePlatform.Install(publisher, videos, videos, new LocalAnalytics(engine), new NoHaptics());
         return videos;
     }

@@ -42,14 +42,41 @@ public sealed class PlatformTests : IDisposable
     [InlineData("""{ "rewardedVideoAvailable": 1 }""", "'rewardedVideoAvailable' must be true or false")]
     [InlineData("""{ "remote": ["RVOpt"] }""", "'remote' must be an object")]
     [InlineData("""{ "volume": 3 }""", "unknown field 'volume'")]
+    [InlineData("""{ "rewardedVideoSeconds": 1e400 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "rewardedVideoSeconds": 1e39 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "rewardedVideoSeconds": 601 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "rewardedVideoSeconds": -1 }""", "'rewardedVideoSeconds' must be a number of seconds from 0 to 600")]
+    [InlineData("""{ "publisherReadyDelay": 1e400 }""", "'publisherReadyDelay' must be a number of seconds, at most 600")]
+    [InlineData("""{ "publisherReadyDelay": 86400 }""", "'publisherReadyDelay' must be a number of seconds, at most 600")]
     public void A_bad_settings_file_is_reported_left_untouched_and_the_defaults_are_used(string json, string message)
     {
         var settings = Install(json);
 
         Assert.True(m_ctx.engine.Log.Contains(message, LogLevel.Warning));
         Assert.Equal(0.25f, settings.PublisherReadyDelay);
+        Assert.Equal(5f, settings.RewardedVideoSeconds);
         Assert.True(settings.RewardedVideoAvailable);
         Assert.Equal(json, File.ReadAllText(Path.Combine(m_ctx.dataDirectory, PlatformSettings.FileName)));
+    }
+
+    [Fact]
+    public void A_negative_ready_delay_is_kept_as_never_ready_and_says_so()
+    {
+        var settings = Install("""{ "publisherReadyDelay": -1 }""");
+
+        Assert.Equal(-1f, settings.PublisherReadyDelay);
+        Assert.True(m_ctx.engine.Log.Contains("'publisherReadyDelay' is negative: the publisher never becomes ready", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_folder_is_reported_and_the_defaults_are_used()
+    {
+        Directory.CreateDirectory(Path.Combine(m_ctx.dataDirectory, PlatformSettings.FileName));
+
+        var settings = Install(null);
+
+        Assert.True(m_ctx.engine.Log.Contains("settings.json: is a folder, not a settings file", LogLevel.Warning));
+        Assert.Equal(0.25f, settings.PublisherReadyDelay);
     }
 
     [Fact]
@@ -77,7 +104,7 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void A_rewarded_video_opens_counts_down_in_real_time_then_rewards_and_closes()
     {
-        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 2 }""");
+        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 2, "rewardedVideoReadyDelay": 0 }""");
         var videos = (LocalRewardedVideos)GamePlatform.RewardedVideos;
         var log = new List<string>();
         videos.onAdOpened += unit => log.Add("opened " + unit);
@@ -93,14 +120,15 @@ public sealed class PlatformTests : IDisposable
         m_ctx.engine.Time.timeScale = 0;
         m_ctx.TickUntil(() => !videos.isShowing);
 
-        Assert.Equal(new[] { "available", "opened RewardedVideo", "rewarded", "closed RewardedVideo" }, log);
+        // The next video is ready again at once: this file asks for no loading delay.
+        Assert.Equal(new[] { "available", "opened RewardedVideo", "rewarded", "closed RewardedVideo", "available" }, log);
         Assert.InRange(m_ctx.engine.Time.unscaledTime, 2f, 2.1f);
     }
 
     [Fact]
     public void Closing_a_video_early_gives_no_reward_and_without_videos_a_show_fails()
     {
-        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 5 }""");
+        Install("""{ "publisherReadyDelay": 0, "rewardedVideoSeconds": 5, "rewardedVideoReadyDelay": 0 }""");
         var videos = (LocalRewardedVideos)GamePlatform.RewardedVideos;
         var log = new List<string>();
         videos.onVideoRewarded += () => log.Add("rewarded");

@@ -28,7 +28,11 @@ internal sealed class ProductsGame : IDisposable
         GameManager.Instance!.GetManager<LevelManager>()!.Btn_HandleOpenShop();
         RunFor(0.5f);
         shelf = (IBPickupStation)GameManager.Instance.GetManager<IBStationManager>()!.FindStation("Shelf1")!;
-        ((SimpleZoneUpgradeSystem)shelf.AssociatedStationZone!.GetIdleUpgradeSystem).Unlock();
+        // Bought from the zone's own UNLOCK button, as a player buys it.
+        var track = (SalonChain.Game.Progression.Zones.IdleUpgradeSystem)shelf.AssociatedStationZone!.GetIdleUpgradeSystem;
+        VorlanSDK.Instance.GetManager<SalonChain.Game.Economy.CurrencyManager>()!.IncrementCurrencyCountBy(Bindings.Currency.Coin, track.GetCostForUnlock());
+        track.m_IdleUpgradePanel!.HandleUnlockBtnClick();
+        Assert.True(track.IsUnlocked);
         shelf.UnlockStation();
         RunUntil(() => shelf.ActiveCart is { IsOpen: true });
         cart = shelf.ActiveCart!;

@@ -187,18 +187,67 @@ public sealed class ShelfCycleTests : IDisposable
         Assert.Equal(3 * m_g.shelf.CostPerProduct, buyer.PayValue, 3);
     }
 
+    /// <summary>A track that reaches a milestone when told.</summary>
+    private sealed class MilestoneTrack : IZoneUpgradeSystem
+    {
+        public event Action? OnUnlock;
+
+        public event Action<int>? OnUpgrade;
+
+        public event Action? OnMilestoneReached;
+
+        public bool IsUnlocked => true;
+
+        public int CurrentLevel => 1;
+
+        public string ZoneName => "Shampoo Shelf";
+
+        public void Init(object? zoneInfo, object? upgradeZoneConfig)
+        {
+        }
+
+        public double IncomeForCurrentLevel() => 6;
+
+        public float GetCurrentServiceTime() => 1;
+
+        public void Reach()
+        {
+            OnMilestoneReached?.Invoke();
+            _ = OnUnlock;
+            _ = OnUpgrade;
+        }
+    }
+
+    [Fact]
+    public void The_zones_milestone_opens_the_next_rack()
+    {
+        var zone = Assert.IsType<ProductPickupZone1>(m_g.shelf.AssociatedStationZone);
+        var track = (SalonChain.Game.Progression.Zones.IdleUpgradeSystem)zone.GetIdleUpgradeSystem;
+        while (track.CurrentLevel < 9)
+        {
+            track.Upgrade();
+        }
+        Assert.Equal(5, m_g.shelf.m_StockingSystem!.Capacity);
+
+        track.Upgrade();
+
+        Assert.Equal(2, zone.RacksUnlocked);
+        Assert.Equal(10, m_g.shelf.m_StockingSystem.Capacity);
+    }
+
     [Fact]
     public void Each_milestone_opens_a_rack_up_to_four_and_the_count_is_saved()
     {
         var zone = Assert.IsType<ProductPickupZone1>(m_g.shelf.AssociatedStationZone);
-        var track = (SimpleZoneUpgradeSystem)zone.GetIdleUpgradeSystem;
+        var track = new MilestoneTrack();
+        zone.SetIdleUpgradeSystem(track);
         Assert.Equal(1, zone.RacksUnlocked);
         Assert.Equal(5, m_g.shelf.m_StockingSystem!.Capacity);
 
         var capacities = new List<int>();
         for (var i = 0; i < 4; i++)
         {
-            track.ReachMilestone();
+            track.Reach();
             capacities.Add(m_g.shelf.m_StockingSystem.Capacity);
         }
 

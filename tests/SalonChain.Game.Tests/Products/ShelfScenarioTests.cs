@@ -76,9 +76,12 @@ public sealed class ShelfScenarioTests : IDisposable
             at 15 hold-object Shelf1 0.45
             """);
         RunUntil(5f);
-        // The zone is bought as its panel would buy it; its shelf then waits in its crate.
         var shelf = (IBPickupStation)Station("Shelf1");
-        ((SimpleZoneUpgradeSystem)shelf.AssociatedStationZone!.GetIdleUpgradeSystem).Unlock();
+        // Bought from the zone's own UNLOCK button, as a player buys it.
+        var track = (SalonChain.Game.Progression.Zones.IdleUpgradeSystem)shelf.AssociatedStationZone!.GetIdleUpgradeSystem;
+        VorlanSDK.Instance.GetManager<SalonChain.Game.Economy.CurrencyManager>()!.IncrementCurrencyCountBy(Bindings.Currency.Coin, track.GetCostForUnlock());
+        track.m_IdleUpgradePanel!.HandleUnlockBtnClick();
+        Assert.True(track.IsUnlocked);
         Assert.Equal(IBAvailabilityState.AVAILABLE_FOR_UNLOCK, shelf.CurrentAvailabilityState());
 
         RunUntil(13.5f);

@@ -94,13 +94,15 @@ public sealed class TouchTransferTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_selected_cart_the_shelf_is_not_a_target()
+    public void Without_a_selected_cart_a_touch_on_the_shelf_reaches_its_zone_not_the_stock()
     {
         var finger = m_g.Down(m_g.shelf.gameObject);
         m_g.RunFor(0.3f);
 
         Assert.False(m_g.shelf.IsStocking);
-        Assert.True(m_g.touch.IsPanning);
+        Assert.Equal(0, m_g.shelf.m_StockingSystem!.ItemsInStock);
+        // The shelf's collider is only a target while a cart is selected: the tap lands on the zone's pad.
+        Assert.StartsWith("Pad_", m_g.touch.LastTapped!.name, StringComparison.Ordinal);
         m_g.Up(finger, m_g.shelf.gameObject);
     }
 }

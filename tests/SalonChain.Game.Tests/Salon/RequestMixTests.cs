@@ -1,3 +1,5 @@
+using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Progression.Zones;
 using System.Numerics;
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Stations;
@@ -70,7 +72,9 @@ public sealed class RequestMixTests : IDisposable
             var zone = m_f.engine.CreateObject("ShelfZone").AddComponent<RackedZone>();
             zone.Racks = 3;
             zone.StationsInZone.Add(shelf);
-            zone.Init();
+            var asset = SalonFixture.FlatTrack("ShelfZone", 10);
+            ZoneUpgradeBuilder.Attach(zone, asset, IBUpgrade.SHAMPOO_PACKAGE_DELIVERY_TIME, IBUpgrade.SHAMPOO_PROFIT_MULTIPLIER);
+            zone.Init(new ZoneInfo("ShelfZone"), asset);
             return zone;
         });
         m_f.Open();

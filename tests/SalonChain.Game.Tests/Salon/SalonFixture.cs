@@ -10,6 +10,7 @@ using SalonChain.Game.Core.Settings;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Presentation.Effects;
 using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Salon;
 using SalonChain.Game.Salon.Customers;
 using SalonChain.Game.Salon.Employees;
@@ -137,19 +138,36 @@ internal sealed class SalonFixture : IDisposable
             {
                 var z = engine.CreateObject(id + "Zone").AddComponent<IBStationZone>();
                 z.StationsInZone.Add(s);
-                var upgradesRef = upgrades;
-                z.SetIdleUpgradeSystem(new SimpleZoneUpgradeSystem(id + "Zone", () => upgradesRef)
-                {
-                    BaseIncome = income,
-                    IncomeStep = 0,
-                    ServiceTimeUpgrade = serviceTime,
-                });
-                z.Init();
+                var asset = FlatTrack(id + "Zone", income);
+                var time = serviceTime ?? IBUpgrade.HAIR_CUT_TIME;
+                ZoneUpgradeBuilder.Attach(z, asset, time, IncomeUpgradeFor(time));
+                z.Init(new ZoneInfo(id + "Zone"), asset);
             }
             return s;
         });
         m_Stations.Add(station);
         return station;
+    }
+
+    /// <summary>A zone track that pays <paramref name="income"/> at every level and never reaches a milestone in a test.</summary>
+    public static IdleUpgradeZoneSO FlatTrack(string name, double income) => new()
+    {
+        UniqueZoneName = name,
+        MaxLevel = 50,
+        UpgradeMilestones = new[] { 50 },
+        PricingSO = new PricingSO
+        {
+            m_IncomeGrowthCurve = PricingSO.GrowthCurve.Linear,
+            m_FirstLevelIncome = (float)income,
+            m_StartingIncome = (float)income,
+        },
+    };
+
+    /// <summary>The income upgrade beside a service-time one (HAIR_CUT_TIME → HAIR_CUT_PROFIT_MULTIPLIER).</summary>
+    public static IBUpgrade IncomeUpgradeFor(IBUpgrade time)
+    {
+        var name = time.ToString().Replace("_PACKAGE_DELIVERY_TIME", "", StringComparison.Ordinal).Replace("_TIME", "", StringComparison.Ordinal);
+        return Enum.TryParse<IBUpgrade>(name + "_PROFIT_MULTIPLIER", out var m) ? m : IBUpgrade.HAIR_CUT_PROFIT_MULTIPLIER;
     }
 
     /// <summary>A worker: the employee on the root, the walking body (agent and animator) and the crate below it.</summary>

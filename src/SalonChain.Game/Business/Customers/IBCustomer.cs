@@ -188,15 +188,17 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
         bar.ProgressTo(1f, seconds, bar.Hide);
     }
 
+    /// <summary>Marks the customer to pay for products worth <paramref name="payValue"/> (the zone's income for them).</summary>
     public virtual void MarkCustomerReadyForPayUp(float payValue)
     {
         IsPayUpCustomer = true;
-        PayValue = (float)(ServiceFeeMultiplier * payValue * LevelProfitMultiplier());
+        PayValue = (float)ServiceFee.For(payValue, 1d, ServiceFeeMultiplier, LevelProfitMultiplier());
     }
 
-    public virtual void ChargeCustomerAndExitService(double serviceFee)
+    /// <summary>Charges for a finished service: the zone's income at its level and the worker's profit boost.</summary>
+    public virtual void ChargeCustomerAndExitService(double zoneIncome, double profitBoost = 1d)
     {
-        StateDoc.ServiceFee = ServiceFeeMultiplier * serviceFee * LevelProfitMultiplier();
+        StateDoc.ServiceFee = ServiceFee.For(zoneIncome, profitBoost, ServiceFeeMultiplier, LevelProfitMultiplier());
         PayForService();
     }
 
@@ -230,6 +232,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
         IBCustomerManager?.RecordPayment(amount);
         var at = ServiceFeePopup is not null ? ServiceFeePopup.transform.position : transform.position + new Vector3(0, 2.5f, 0);
         Feedback.Particle(Bindings.Particles.MoneyBlast, at);
+        Feedback.MoneyBills(at);
         Feedback.Sound(Bindings.Sounds.CashRewardSound);
     }
 

@@ -27,8 +27,11 @@ public class IBStationZone : Component
         m_MilestoneHandler = HandleMilestone;
     }
 
-    /// <summary>The zone's track; a stand-in one is created when none was given.</summary>
-    public IZoneUpgradeSystem GetIdleUpgradeSystem => m_IdleUpgradeSystem ??= new SimpleZoneUpgradeSystem(name);
+    /// <summary>The zone's track (installed by the level builder; a zone without one is a wiring fault).</summary>
+    public IZoneUpgradeSystem GetIdleUpgradeSystem =>
+        m_IdleUpgradeSystem ?? throw new InvalidOperationException($"zone '{name}' has no upgrade track");
+
+    public bool HasIdleUpgradeSystem => m_IdleUpgradeSystem is not null;
 
     /// <summary>Installs the zone's track (before <see cref="Init()"/>).</summary>
     public void SetIdleUpgradeSystem(IZoneUpgradeSystem system)

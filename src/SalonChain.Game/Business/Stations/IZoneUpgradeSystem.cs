@@ -1,11 +1,9 @@
-using SalonChain.Game.Progression.Upgrades;
-
 namespace SalonChain.Game.Business.Stations;
 
 /// <summary>
 /// What a station zone needs of its upgrade track: whether it is bought, its level, the income and service
-/// time at that level, and the three notifications. The full track (prices, milestones, panels) comes with
-/// the zone upgrades; until then <see cref="SimpleZoneUpgradeSystem"/> stands in.
+/// time at that level, and the three notifications. The track with prices, milestones and a panel lives
+/// with the upgrades (IdleUpgradeSystem).
 /// </summary>
 public interface IZoneUpgradeSystem
 {
@@ -33,87 +31,11 @@ public interface IZoneUpgradeSystem
 
     /// <summary>Seconds one service of this zone takes now.</summary>
     float GetCurrentServiceTime();
+
+    /// <summary>The zone's top level (a track without one never tops out).</summary>
+    int MaxLevel => int.MaxValue;
+
+    /// <summary>The zone stands at its top level.</summary>
+    bool HasReachedMaxLevel() => CurrentLevel >= MaxLevel;
 }
 
-/// <summary>
-/// Stand-in track: a fixed income per level step, the service time read from an upgrade value, and explicit
-/// calls that raise the notifications (tests, the demo salon).
-/// </summary>
-public sealed class SimpleZoneUpgradeSystem : IZoneUpgradeSystem
-{
-    private readonly Func<IBUpgradeManager?> m_UpgradeManager;
-
-    public SimpleZoneUpgradeSystem(string zoneName = "Zone", Func<IBUpgradeManager?>? upgradeManager = null)
-    {
-        ZoneName = zoneName;
-        m_UpgradeManager = upgradeManager ?? (() => null);
-    }
-
-    public event Action? OnUnlock;
-
-    public event Action<int>? OnUpgrade;
-
-    public event Action? OnMilestoneReached;
-
-    public bool IsUnlocked { get; private set; } = true;
-
-    public int CurrentLevel { get; private set; } = 1;
-
-    public string ZoneName { get; private set; }
-
-    /// <summary>Income at level 1; each level adds <see cref="IncomeStep"/>.</summary>
-    public double BaseIncome { get; set; } = 10;
-
-    public double IncomeStep { get; set; } = 2;
-
-    /// <summary>The upgrade that holds this zone's service time, if any.</summary>
-    public IBUpgrade? ServiceTimeUpgrade { get; set; }
-
-    /// <summary>The upgrade that multiplies this zone's income, if any.</summary>
-    public IBUpgrade? ProfitMultiplierUpgrade { get; set; }
-
-    /// <summary>Service time when no upgrade is named or no upgrade manager exists.</summary>
-    public float DefaultServiceTime { get; set; } = 8f;
-
-    public void Init(object? zoneInfo, object? upgradeZoneConfig)
-    {
-        if (zoneInfo is string name && name.Length > 0)
-        {
-            ZoneName = name;
-        }
-    }
-
-    public double IncomeForCurrentLevel()
-    {
-        var income = BaseIncome + IncomeStep * (CurrentLevel - 1);
-        var manager = m_UpgradeManager();
-        if (manager is not null && ProfitMultiplierUpgrade is { } m)
-        {
-            income *= Math.Max(1f, manager.GetUpgradeValue(m));
-        }
-        return income;
-    }
-
-    public float GetCurrentServiceTime()
-    {
-        var manager = m_UpgradeManager();
-        return manager is not null && ServiceTimeUpgrade is { } u ? manager.GetUpgradeValue(u) : DefaultServiceTime;
-    }
-
-    /// <summary>Marks the zone not yet bought (a zone that costs something to open).</summary>
-    public void Lock() => IsUnlocked = false;
-
-    public void Unlock()
-    {
-        IsUnlocked = true;
-        OnUnlock?.Invoke();
-    }
-
-    public void Upgrade()
-    {
-        CurrentLevel++;
-        OnUpgrade?.Invoke(CurrentLevel);
-    }
-
-    public void ReachMilestone() => OnMilestoneReached?.Invoke();
-}

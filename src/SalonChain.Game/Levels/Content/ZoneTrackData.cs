@@ -1,19 +1,13 @@
+using SalonChain.Game.Progression.Zones;
+
 namespace SalonChain.Game.Levels.Content;
 
-/// <summary>A zone's upgrade track as zones.json gives it: its top level, milestones and prices.</summary>
+/// <summary>A zone's upgrade track as zones.json gives it: its key and the zone asset it reads into.</summary>
 public sealed record ZoneTrackData
 {
     public string Key { get; init; } = "";
-    public string ZoneIcon { get; init; } = "";
-    public int MaxLevel { get; init; }
-    public IReadOnlyList<int> UpgradeMilestones { get; init; } = Array.Empty<int>();
-    public float UnlockCost { get; init; }
-    public float FirstLevelIncome { get; init; }
-    public float StartingIncome { get; init; }
-    public float IncomeGrowthValue { get; init; }
-    public float FirstLevelCost { get; init; }
-    public float StartingCost { get; init; }
-    public float CostGrowthValue { get; init; }
+
+    public IdleUpgradeZoneSO UpgradeZoneSO { get; init; } = new();
 
     public static ZoneTrackData Read(ContentReader r)
     {
@@ -23,6 +17,11 @@ public sealed record ZoneTrackData
             throw r.Fail("MaxLevel", "must be at least 2");
         }
         var milestones = r.Ints("UpgradeMilestones");
+        if (milestones.Count == 0)
+        {
+            // The panel's bar runs towards the last milestone; a track without one has no bar.
+            throw r.Fail("UpgradeMilestones", "needs at least one milestone");
+        }
         for (var i = 0; i < milestones.Count; i++)
         {
             if (milestones[i] < 2 || milestones[i] > max)
@@ -37,25 +36,38 @@ public sealed record ZoneTrackData
             }
         }
         var p = r.Object("PricingSO");
-        var track = new ZoneTrackData
+        var pricing = new PricingSO
+        {
+            m_UnlockCost = NotNegative(p, "m_UnlockCost"),
+            m_SkipTwoLevelsForIncome = p.Bool("m_SkipTwoLevelsForIncome", false),
+            m_SkipOnlyOneLevelForCost = p.Bool("m_SkipOnlyOneLevelForCost", false),
+            m_IncomeGrowthCurve = p.Enum("m_IncomeGrowthCurve", PricingSO.GrowthCurve.Exponential),
+            m_FirstLevelIncome = NotNegative(p, "m_FirstLevelIncome"),
+            m_StartingIncome = NotNegative(p, "m_StartingIncome"),
+            m_IncomeGrowthValue = p.Float("m_IncomeGrowthValue"),
+            m_CostGrowthCurve = p.Enum("m_CostGrowthCurve", PricingSO.GrowthCurve.Exponential),
+            m_FirstLevelCost = NotNegative(p, "m_FirstLevelCost"),
+            m_StartingCost = NotNegative(p, "m_StartingCost"),
+            m_CostGrowthValue = p.Float("m_CostGrowthValue"),
+        };
+        p.Done();
+        return new ZoneTrackData
         {
             Key = r.String("Key"),
-            ZoneIcon = r.String("ZoneIcon", ""),
-            MaxLevel = max,
-            UpgradeMilestones = milestones,
-            UnlockCost = p.Float("m_UnlockCost"),
-            FirstLevelIncome = p.Float("m_FirstLevelIncome"),
-            StartingIncome = p.Float("m_StartingIncome"),
-            IncomeGrowthValue = p.Float("m_IncomeGrowthValue"),
-            FirstLevelCost = p.Float("m_FirstLevelCost"),
-            StartingCost = p.Float("m_StartingCost"),
-            CostGrowthValue = p.Float("m_CostGrowthValue"),
+            UpgradeZoneSO = new IdleUpgradeZoneSO
+            {
+                ZoneIcon = r.Has("ZoneIcon") ? r.String("ZoneIcon") : null,
+                UniqueZoneName = r.String("Key"),
+                MaxLevel = max,
+                UpgradeMilestones = milestones,
+                PricingSO = pricing,
+            },
         };
-        p.Bool("m_SkipTwoLevelsForIncome", false);
-        p.Bool("m_SkipOnlyOneLevelForCost", false);
-        p.String("m_IncomeGrowthCurve", "Exponential");
-        p.String("m_CostGrowthCurve", "Exponential");
-        p.Done();
-        return track;
+    }
+
+    private static float NotNegative(ContentReader p, string field)
+    {
+        var v = p.Float(field);
+        return v < 0 ? throw p.Fail(field, "must not be negative") : v;
     }
 }

@@ -28,13 +28,24 @@ public static class ProductTemplates
 
     public static string ItemKey(Item.Type type) => ItemKeyPrefix + type;
 
-    public static void Register(Engine engine)
+    /// <summary>The item looks only (the host's pools are made from them before any salon is built).</summary>
+    public static void RegisterItems(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         foreach (var type in Enum.GetValues<Item.Type>())
         {
             var t = type;
             engine.Prefabs.Register(ItemKey(t), (e, parent) => BuildItem(e, parent, t));
+        }
+    }
+
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        RegisterItems(engine);
+        foreach (var type in Enum.GetValues<Item.Type>())
+        {
+            var t = type;
             var poolId = t.PoolId();
             if (engine.Pools.Has(poolId))
             {
@@ -70,8 +81,8 @@ public static class ProductTemplates
         switch (type)
         {
             case Item.Type.MoneyBill:
-                Prim.Box(m, "Bill", new Vector3(0, 0.02f, 0), new Vector3(0.3f, 0.04f, 0.16f), Bill);
-                Prim.Box(m, "Band", new Vector3(0, 0.02f, 0), new Vector3(0.06f, 0.045f, 0.165f), Color.FromHex("#F3E7B3"));
+                Prim.Box(m, "Note", Vector3.Zero, new Vector3(0.5f, 0.03f, 0.26f), Bill);
+                Prim.Box(m, "Band", new Vector3(0, 0.02f, 0), new Vector3(0.12f, 0.01f, 0.27f), Color.FromHex("#F3F0EA"));
                 break;
             case Item.Type.Shampoo:
                 Prim.Cyl(m, "Bottle", new Vector3(0, 0.12f, 0), 0.14f, 0.24f, SalonPalette.MintDark);
@@ -138,6 +149,11 @@ public static class ProductTemplates
                 Prim.Cyl(m, "Handle", new Vector3(0, 0.06f, 0), 0.06f, 0.12f, SalonPalette.PinkDark);
                 Prim.Box(m, "Clamp", new Vector3(0.03f, 0.2f, 0), new Vector3(0.015f, 0.16f, 0.04f), SalonPalette.Chrome);
                 break;
+        }
+        // Small and many: they cast no shadows.
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            r.castShadow = false;
         }
         return root;
     }

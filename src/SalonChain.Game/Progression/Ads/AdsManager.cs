@@ -6,39 +6,53 @@ using SalonChain.Runtime.Core;
 namespace SalonChain.Game.Progression.Ads;
 
 /// <summary>
-/// The one service every rewarded video goes through. It stays idle until the publisher is ready (the
-/// start-up manager's ready event), then follows the mediation's availability and turns the publisher's
-/// opened, closed and rewarded notifications into the callbacks of the one video in flight.
+/// The one way the game shows a rewarded video: wraps the publisher's videos (opened, rewarded, closed) and the
+/// ad network's availability. Idle until the publisher is ready; before that no video is ever available. Only
+/// one video is in flight: a second request replaces the first one's callbacks.
 /// </summary>
 public sealed class AdsManager : Component, IVorlanManager
 {
-    private VorlanGameInitializer? m_VorlanGameInitializer;
+    public VorlanGameInitializer? m_VorlanGameInitializer;
     private bool m_IsRVAvailable;
     private bool m_IsInitialized;
+    private bool m_IsListening;
     private Action? m_OnAdClosedCallback;
     private Action? m_OnRVRewardedCallback;
     private Action? m_OnAdOpenedCallback;
     private IRewardedVideoService? m_Videos;
     private IAdMediationService? m_Mediation;
 
-    /// <summary>Raised with the new availability, only when it changes.</summary>
+    /// <summary>Raised only when availability actually changes, with the new value.</summary>
     public event Action<bool>? OnRVAvailabilityChanged;
 
     public bool IsInitialized => m_IsInitialized;
 
     public bool IsRVAvailable => m_IsInitialized && m_IsRVAvailable;
 
+    /// <summary>The placement of the video asked for last (null before any), for dumps.</summary>
+    public PlacementId? LastPlacement { get; private set; }
+
     public void Init()
     {
-        // The start-up manager comes after this one in the host's order, so its ready event cannot have fired yet.
-        m_VorlanGameInitializer = VorlanSDK.Instance.GetManager<VorlanGameInitializer>();
-        if (m_VorlanGameInitializer is not null)
+        if (m_IsListening)
         {
-            m_VorlanGameInitializer.OnBrellanReady += InitializeAds;
+            return;
+        }
+        m_IsListening = true;
+        m_VorlanGameInitializer ??= VorlanSDK.Instance.GetManager<VorlanGameInitializer>();
+        if (m_VorlanGameInitializer is null)
+        {
+            engine.Log.Error("AdsManager: no start-up manager on the host; rewarded videos stay unavailable");
+            return;
+        }
+        m_VorlanGameInitializer.OnBrellanReady += InitializeService;
+        if (GamePlatform.isInstalled && GamePlatform.Publisher.isReady)
+        {
+            InitializeService();
         }
     }
 
-    private void InitializeAds()
+    private void InitializeService()
     {
         if (m_IsInitialized)
         {
@@ -48,32 +62,33 @@ public sealed class AdsManager : Component, IVorlanManager
         m_Mediation = GamePlatform.Mediation;
         m_Videos = GamePlatform.RewardedVideos;
         m_Mediation.SetNetworkStateTracking(true);
-        m_Mediation.onRewardedVideoAvailable += () => SetAvailable(true);
-        m_Mediation.onRewardedVideoUnavailable += () => SetAvailable(false);
-        // A failed show is answered by the publisher's close notification, if it sends one.
+        m_Mediation.onRewardedVideoAvailable += () => SetAvailability(true);
+        m_Mediation.onRewardedVideoUnavailable += () => SetAvailability(false);
+        // A failed show is answered when the publisher reports the close, or never: nothing to do here.
         m_Mediation.onRewardedVideoShowFailed += _ => { };
         m_Videos.onVideoRewarded += HandleRewarded;
         m_Videos.onAdClosed += HandleClosed;
         m_Videos.onAdOpened += HandleOpened;
-        SetAvailable(m_Mediation.IsRewardedVideoAvailable());
+        SetAvailability(m_Mediation.IsRewardedVideoAvailable());
     }
 
-    private void SetAvailable(bool available)
+    private void SetAvailability(bool available)
     {
         if (available == m_IsRVAvailable)
         {
             return;
         }
         m_IsRVAvailable = available;
-        OnRVAvailabilityChanged?.Invoke(available);
+        OnRVAvailabilityChanged?.Invoke(IsRVAvailable);
     }
 
-    /// <summary>Shows a video for the placement, or answers closed at once when none is available.</summary>
+    /// <summary>Shows a video for <paramref name="placementId"/>, or answers closed at once when none is ready.</summary>
     public void ShowRVIfAvailable(PlacementId placementId, Action? onAdClosed, Action? onAdRewarded, Action? onAdOpened)
     {
         m_OnAdClosedCallback = onAdClosed;
         m_OnRVRewardedCallback = onAdRewarded;
         m_OnAdOpenedCallback = onAdOpened;
+        LastPlacement = placementId;
         if (IsRVAvailable && m_Videos is not null)
         {
             m_Videos.ShowRewardedVideo(placementId.ToString());
@@ -83,28 +98,32 @@ public sealed class AdsManager : Component, IVorlanManager
         onAdClosed?.Invoke();
     }
 
-    private void HandleRewarded() => Take(ref m_OnRVRewardedCallback)?.Invoke();
+    private void HandleRewarded()
+    {
+        var callback = m_OnRVRewardedCallback;
+        m_OnRVRewardedCallback = null;
+        callback?.Invoke();
+    }
 
     private void HandleClosed(string adUnit)
     {
-        if (adUnit == AdUnits.RewardedVideo)
+        if (adUnit != AdUnits.RewardedVideo)
         {
-            Take(ref m_OnAdClosedCallback)?.Invoke();
+            return;
         }
+        var callback = m_OnAdClosedCallback;
+        m_OnAdClosedCallback = null;
+        callback?.Invoke();
     }
 
     private void HandleOpened(string adUnit)
     {
-        if (adUnit == AdUnits.RewardedVideo)
+        if (adUnit != AdUnits.RewardedVideo)
         {
-            Take(ref m_OnAdOpenedCallback)?.Invoke();
+            return;
         }
-    }
-
-    private static Action? Take(ref Action? callback)
-    {
-        var taken = callback;
-        callback = null;
-        return taken;
+        var callback = m_OnAdOpenedCallback;
+        m_OnAdOpenedCallback = null;
+        callback?.Invoke();
     }
 }

@@ -409,9 +409,9 @@ public class SalonCustomer : IBCustomer
         ChangeState<SalonCustomerPurchasing>();
     }
 
-    public override void ChargeCustomerAndExitService(double serviceFee)
+    public override void ChargeCustomerAndExitService(double zoneIncome, double profitBoost = 1d)
     {
-        base.ChargeCustomerAndExitService(serviceFee);
+        base.ChargeCustomerAndExitService(zoneIncome, profitBoost);
         ChangeState<IBCustomerExit>();
     }
 
