@@ -4,6 +4,7 @@ using SalonChain.Game.Business.Products;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Business.Transport;
 using System.Numerics;
+using SalonChain.Runtime.Core;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Progression.Analytics;
@@ -290,5 +291,35 @@ public sealed class ShelfCycleTests : IDisposable
         Assert.True(second.IsTransportDelivering);
         m_g.RunUntil(() => secondCart.IsOpen);
         Assert.Equal(new Vector3(1, 0, -5), secondCart.transform.position);
+    }
+
+    [Fact]
+    public void Street_cars_cross_on_both_sides_and_park_again_at_the_far_end()
+    {
+        var traffic = GameManager.Instance!.GetManager<TrafficController>()!;
+        Assert.True(traffic.CanStartCarMovement);
+        Assert.Equal(4, traffic.m_Cars.Count);
+        var leftB = m_g.engine.Objects.Find("LeftPointB")!.transform.position;
+        var z = leftB.Z;
+        GameObject? leftCar = null;
+        var seenRight = false;
+        m_g.RunUntil(() =>
+        {
+            foreach (var car in traffic.m_Cars.Where(c => c.activeSelf))
+            {
+                if (Math.Abs(car.transform.position.Z - z) < 0.01f)
+                {
+                    leftCar ??= car;
+                }
+                else
+                {
+                    seenRight = true;
+                }
+            }
+            return leftCar is not null && seenRight;
+        }, 40f);
+        // A car that has crossed parks at its lane's far end, out of sight, until it is sent again.
+        m_g.RunUntil(() => !leftCar!.activeSelf, traffic.m_CarSpeedMinMax.Y + 0.5f);
+        Assert.Equal(leftB, leftCar!.transform.position);
     }
 }
