@@ -26,6 +26,7 @@ public static class Rules
         new ZoneRule(),
         new ShopRule(),
         new NextSalonRule(),
+        new StockRule(),
     ];
 
     /// <summary>
@@ -496,6 +497,60 @@ public static class Rules
             else
             {
                 ctx.findings.Suspect("no-saga", ctx.now, "the salon is complete but no saga map button is on the screen");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Shelves: when a delivered cart waits and the shelf has room, tap the cart to pick it up, then hold
+    /// on the shelf to stock it. A delivery's FAST video is watched when the wait it saves is worth it.
+    /// </summary>
+    public sealed class StockRule : IPlayRule
+    {
+        /// <summary>Game seconds of one hold on a shelf.</summary>
+        public const double HoldSeconds = 1.0;
+
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            foreach (var shelf in ctx.eyes.All<Game.Salon.Stations.IBPickupStation>())
+            {
+                if (shelf.CurrentAvailabilityState() != Game.Business.IBAvailabilityState.AVAILABLE)
+                {
+                    continue;
+                }
+                if (shelf.ActiveCart is { } cart && cart.IsAlive() && cart.ItemsLeft > 0 && !shelf.IsPickupStationFull && !shelf.IsStocking)
+                {
+                    if (!cart.IsSelected)
+                    {
+                        if (ctx.eyes.WorldTapPoint(cart.gameObject) is { } at)
+                        {
+                            moves.Add(new Move($"pick up the cart for {shelf.UniqueStationId}", at, 700) { isProgress = true });
+                        }
+                        else if (ctx.eyes.WorldPoint(cart.gameObject) is { } covered && InTheWay(ctx, covered) is { } close)
+                        {
+                            moves.Add(close with { priority = 690 });
+                        }
+                        else
+                        {
+                            ctx.findings.Suspect("cart:" + shelf.UniqueStationId, ctx.now, $"the cart for {shelf.UniqueStationId} cannot be tapped on the screen");
+                        }
+                    }
+                    else if (ctx.eyes.WorldTapPoint(shelf.gameObject) is { } on)
+                    {
+                        moves.Add(new Move($"stock {shelf.UniqueStationId}", on, 700) { holdSeconds = HoldSeconds, isProgress = true });
+                    }
+                    else
+                    {
+                        ctx.findings.Suspect("shelf:" + shelf.UniqueStationId, ctx.now, $"the shelf {shelf.UniqueStationId} cannot be held on the screen");
+                    }
+                }
+                // Instant deliveries for a video: worth it when the wait it saves earns more than the video costs.
+                if (ctx.videos != VideoPolicy.None && shelf.InstantDeliveryRV is { activeInHierarchy: true } fast
+                    && ctx.eyes.Look(fast.GetComponentInChildren<Runtime.UI.Selectable>()) is { interactable: true, reachable: true } fastButton
+                    && (ctx.videos == VideoPolicy.All || shelf.DeliveryTimeRemaining > 2 * ctx.videoSeconds))
+                {
+                    moves.Add(new Move($"watch a video for instant deliveries to {shelf.UniqueStationId}", fastButton.centre, 450) { isProgress = true });
+                }
             }
         }
     }
