@@ -106,6 +106,16 @@ public sealed class InvariantTests
     }
 
     [Fact]
+    public void Shop_rows_bought_count_as_spending()
+    {
+        var before = Sound() with { coins = 500 };
+        var bought = Sound() with { coins = 100, shopSpent = 400 };
+
+        Assert.Null(Invariants.Balance(before, bought));
+        Assert.NotNull(Invariants.Balance(before, bought with { shopSpent = 300 }));
+    }
+
+    [Fact]
     public void A_new_salon_starts_from_an_empty_purse_without_breaking_the_balance_check()
     {
         var before = Sound() with { coins = 5000 };

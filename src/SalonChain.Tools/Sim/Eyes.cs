@@ -168,6 +168,28 @@ public sealed class Eyes
         return p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) ? null : new Vector2(p.X, p.Y);
     }
 
+    // What a tap on the world can reach: crates and station zones.
+    private static readonly int s_tappable = Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.Unlockable)
+        | Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.ZoneTrigger)
+        | Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.Pickable)
+        | Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.PickupStation);
+
+    /// <summary>A pixel of bare ground near the bottom of the screen (the street) where no control takes a finger.</summary>
+    public Vector2? BareFloor()
+    {
+        var w = m_engine.Screen.width;
+        var h = m_engine.Screen.height;
+        foreach (var (x, y) in new[] { (0.5f, 0.95f), (0.2f, 0.95f), (0.8f, 0.95f), (0.5f, 0.85f), (0.15f, 0.8f), (0.85f, 0.8f) })
+        {
+            var p = new Vector2(w * x, h * y);
+            if (FreeForWorldTap(p) && !m_engine.Physics.RaycastFromScreen(p, 400f, s_tappable, out _))
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
     /// <summary>A world tap lands on the world only where no control takes the finger first.</summary>
     public bool FreeForWorldTap(Vector2 pixel) => !m_engine.Ui.IsPointerOverControl(pixel);
 

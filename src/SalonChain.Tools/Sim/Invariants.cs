@@ -41,11 +41,11 @@ public static class Invariants
             return $"the coin balance is {now.coins}";
         }
         // A new salon starts from an empty purse.
-        if (before is null || before.salon != now.salon)
+        if (before is null || before.salon != now.salon || now.movingOn || before.movingOn)
         {
             return null;
         }
-        var spent = now.zones.Sum(z => z.spentSoFar) - before.zones.Sum(z => z.spentSoFar);
+        var spent = now.spentSoFar - before.spentSoFar;
         var floor = before.coins - Math.Max(0, spent);
         if (now.coins < floor - 1e-6 * Math.Max(1, Math.Abs(before.coins)))
         {

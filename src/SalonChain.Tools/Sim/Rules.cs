@@ -227,9 +227,20 @@ public static class Rules
         public static Move? CloseOpenPanel(PlayContext ctx)
         {
             var open = ctx.eyes.All<IdleUpgradePanel>().FirstOrDefault(p => p.IsOpen);
-            return open?.Zone is { } z && ctx.eyes.Look(Close(z)) is { interactable: true, reachable: true } close
-                ? new Move($"close the panel of {z.ZoneName}", close.centre, 300)
-                : null;
+            if (open?.Zone is not { } z)
+            {
+                return null;
+            }
+            var close = ctx.eyes.Look(Close(z));
+            if (close is { interactable: true, reachable: true })
+            {
+                return new Move($"close the panel of {z.ZoneName}", close.centre, 300);
+            }
+            // A tap on the bare floor closes a panel too, as a player does when its button is hidden.
+            ctx.findings.Suspect("close:" + z.ZoneName, ctx.now, close is null
+                ? $"the panel of {z.ZoneName} shows no close button"
+                : $"the close button of the {z.ZoneName} panel is covered by {close.coveredBy}");
+            return ctx.eyes.BareFloor() is { } floor ? new Move($"tap the floor to close the panel of {z.ZoneName}", floor, 300) : null;
         }
 
         private static Offer? Better(Offer? a, Offer b) => a is null || b.valuePerCoin > a.valuePerCoin ? b : a;
@@ -286,15 +297,7 @@ public static class Rules
             if (open is not null)
             {
                 // Another zone's panel is open: close it first.
-                var closeOpen = ctx.eyes.Look(Close(open));
-                if (closeOpen is { interactable: true, reachable: true })
-                {
-                    return new Move($"close the panel of {open.ZoneName}", closeOpen.centre, Autoplayer.PurchasePriority);
-                }
-                ctx.findings.Suspect("close:" + open.ZoneName, ctx.now, closeOpen is null
-                    ? $"the panel of {open.ZoneName} shows no close button"
-                    : $"the close button of the {open.ZoneName} panel is covered by {closeOpen.coveredBy}");
-                return null;
+                return CloseOpenPanel(ctx) is { } closeOpen ? closeOpen with { priority = Autoplayer.PurchasePriority } : null;
             }
             if (ctx.eyes.Look(panel.m_IngressButton) is { interactable: true } arrow && ctx.eyes.Inside(arrow.centre))
             {

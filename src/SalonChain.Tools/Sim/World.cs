@@ -49,6 +49,15 @@ public sealed record WorldSnapshot
 
     public int errors { get; init; }
 
+    /// <summary>The player is moving on to the next salon (the purse is emptied on the way).</summary>
+    public bool movingOn { get; init; }
+
+    /// <summary>What the shop's bought rows cost, all told.</summary>
+    public double shopSpent { get; init; }
+
+    /// <summary>Everything spent so far in this salon: zone unlocks and levels, shop rows.</summary>
+    public double spentSoFar => zones.Sum(z => z.spentSoFar) + shopSpent;
+
     public IReadOnlyList<StationSnap> stations { get; init; } = [];
 
     public IReadOnlyList<ActorSnap> customers { get; init; } = [];
@@ -111,6 +120,8 @@ public static class World
             coinsEarned = customers?.CoinsEarned ?? 0,
             customerCap = customers?.TotalAllowedCustomers ?? 0,
             errors = engine.Log.Count(LogLevel.Error),
+            shopSpent = ShopSpent(engine),
+            movingOn = engine.FindObjectsOfType<SagaMapManager>().Any(m => m.IsAlive() && m.IsMovingOn),
             stations = stations is null ? [] : stations.AllStations.Where(s => s.IsAlive()).Select(s => new StationSnap(
                 s.UniqueStationId, s.GetType().Name, s.CurrentAvailabilityState().ToString(), s.CurrentStatus.ToString(), s.QueueSystem?.ElementsInQueue ?? 0)).ToList(),
             customers = custList,
@@ -166,6 +177,17 @@ public static class World
             }
         }
         return null;
+    }
+
+    private static double ShopSpent(Engine engine)
+    {
+        var shop = engine.FindObjectsOfType<Game.Progression.Upgrades.IBSecondaryUpgradePanelUI>().FirstOrDefault(s => s.IsAlive());
+        if (shop is null)
+        {
+            return 0;
+        }
+        var bought = shop.BoughtKeys;
+        return shop.m_SecondaryUpgradeListSO.Where(e => bought.Contains(e.Key)).Sum(e => e.Cost);
     }
 
     /// <summary>What the zone's levels and unlock have cost so far (free levels count as spent: a check may allow more, never less).</summary>
