@@ -116,5 +116,9 @@ public sealed class SimulatorTests : IDisposable
         Assert.NotNull(salon["firstCustomerServedSeconds"]);
         Assert.True(salon["coinsPerMinute"]!.AsArray().Count >= 2);
         Assert.NotNull(salon["deskWait"]!["worstSeconds"]);
+
+        var png = Path.Combine(Dir(), "p.png");
+        Report.Plot(r, png);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(png)[..4]);
     }
 }
