@@ -92,7 +92,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, Playground = options.playground, AutoCloseVideos = options.kind != HostKind.Desktop });
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, Playground = options.playground, AutoCloseVideos = options.kind != HostKind.Desktop, DeveloperTools = options.developerTools });
     }
 
     /// <summary>
