@@ -94,6 +94,7 @@ public static class GameBoot
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
         typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(Salon.Onboarding.OnBoardingManager), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
+        typeof(SagaMapManager), typeof(WorldMapManager),
     };
 
     /// <summary>The scene managers of a playground's game scene.</summary>
@@ -168,6 +169,12 @@ public static class GameBoot
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;
                 levels.m_StoreData = content.SagaMapData;
                 levels.gameObject.AddComponent<LevelState>();
+                break;
+            case SagaMapManager saga:
+                saga.m_DataSO = content.SagaMapData;
+                break;
+            case WorldMapManager map:
+                map.Configure(content.WorldMap);
                 break;
         }
     }

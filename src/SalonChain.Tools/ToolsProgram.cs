@@ -44,7 +44,7 @@ public static class ToolsProgram
             return HostOptions.UsageExitCode;
         }
         Console.WriteLine($"content ok: {content.Salons.Count} salons, {content.Levels.Levels.Count} in the level list (looping from {content.Levels.LevelsToLoopFrom}), "
-            + $"{content.LevelsAB.Levels.Count} in the A/B list, {content.SagaMapData.Count} stores, {content.Playgrounds.Count} playgrounds");
+            + $"{content.LevelsAB.Levels.Count} in the A/B list, {content.SagaMapData.Count} stores, {content.WorldMap.MapPoints.Count} map locations, {content.Playgrounds.Count} playgrounds");
         return 0;
     }
 

@@ -262,7 +262,8 @@ public sealed class StartupTests : IDisposable
     private static readonly string[] ExpectedSceneManagers =
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
-        "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager", "OfflineIncomeStandIn",
+        "IBTouchController", "CameraSwitcher", "OnBoardingManager", "SalonManager", "LevelManager", "OfflineIncomeStandIn", "SagaMapManager",
+        "WorldMapManager",
     };
 
     [Fact]

@@ -1,3 +1,4 @@
+using SalonChain.Game.Presentation.Salon;
 using System.Text.Json.Nodes;
 using SalonChain.Game.Business;
 using SalonChain.Game.Core;
@@ -52,6 +53,10 @@ public sealed class ContentTests : IDisposable
         Assert.All(all, s => Assert.Contains(s, services));
         Assert.Equal(content.Salons.Count, content.Salons.Values.Select(s => s.Palette).Distinct().Count());
         Assert.Equal(2, content.WelcomeSpeech.Count);
+        // A store per salon and more; a map location for at least ten salons, each with its own icon drawn.
+        Assert.True(content.SagaMapData.Count > content.Levels.Levels.Count);
+        Assert.All(content.SagaMapData, s => Assert.True(ServiceIcons.Has(ServiceIcons.KeyFor(s.MapIcon)), s.MapIcon));
+        Assert.True(content.WorldMap.MapPoints.Count >= 10);
     }
 
     [Fact]
@@ -96,6 +101,12 @@ public sealed class ContentTests : IDisposable
         { "salons/01-rose-corner.json", "\"CamRotation\": 52", "\"CamRotation\": 90", "01-rose-corner.json: CamRotation: must be between 10 and 85 degrees, not 90" },
         { "salons/02-blue-lagoon.json", "\"FogDensity\": 0.03", "\"FogDensity\": 0.5", "02-blue-lagoon.json: Palette.FogDensity: must be between 0 and 0.2" },
         { "saga.json", "\"StoreName\": \"Rose Corner\",", "\"StoreName\": \"Rose Corner\"", "saga.json: line" },
+        { "saga.json", "\"StoreName\": \"Rose Corner\"", "\"StoreName\": \" \"", "saga.json: DataConfigList[0].StoreName: must not be empty" },
+        { "worldmap.json", "\"PointOnMap\": [-6, 0, -8]", "\"PointOnMap\": [-60, 0, -8]", "worldmap.json: MapPoints[0].PointOnMap: lies outside BoundsOnX/BoundsOnZ" },
+        { "worldmap.json", "\"LocationName\": \"Blue Bay\"", "\"LocationName\": \"Rose Hill\"", "worldmap.json: MapPoints[1].LocationName: location 'Rose Hill' is listed twice" },
+        { "worldmap.json", "\"BoundsOnZ\": [-9, 11]", "\"BoundsOnZ\": [11, -9]", "worldmap.json: BoundsOnZ: must be [lowest, highest]" },
+        { "worldmap.json", "\"PointOnMap\": [-6, 0, -8]", "\"PointOnMap\": [-6, 0]", "worldmap.json: MapPoints[0].PointOnMap" },
+        { "worldmap.json", "\"LocationName\": \"Rose Hill\"", "\"Location\": \"Rose Hill\"", "worldmap.json: MapPoints[0].LocationName: is missing" },
     };
 
     [Theory]

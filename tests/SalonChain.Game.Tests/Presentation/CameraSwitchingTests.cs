@@ -187,7 +187,7 @@ public sealed class CameraSwitchingTests : IDisposable
     public void A_camera_the_salon_does_not_have_or_one_configured_twice_is_a_configuration_error()
     {
         Boot();
-        Assert.Throws<KeyNotFoundException>(() => Switcher.SwitchCameraPermanent(Bindings.Cameras.WorldMapZoomInCamera));
+        Assert.Throws<KeyNotFoundException>(() => Switcher.SwitchCameraPermanent(Bindings.Cameras.OBTransferProductAB));
         Assert.Throws<KeyNotFoundException>(() => Switcher.GetVCamFor(Bindings.Cameras.OBPickupProduct));
 
         var vcam = Switcher.GetVCamFor(Bindings.Cameras.Default);

@@ -20,6 +20,7 @@ public static class ContentLoader
     public const string LevelsFile = "levels.json";
     public const string SagaFile = "saga.json";
     public const string ZonesFile = "zones.json";
+    public const string WorldMapFile = "worldmap.json";
     public const string UpgradesFile = "upgrades.json";
     public const string SalonsFolder = "salons";
 
@@ -76,11 +77,14 @@ public static class ContentLoader
         }
         saga.Done();
 
+        var worldMap = ReadWorldMap(Read(folder, WorldMapFile));
+
         return new GameContent
         {
             Levels = normal,
             LevelsAB = ab,
             SagaMapData = stores,
+            WorldMap = worldMap,
             Salons = salons,
             WelcomeSpeech = speech,
             UpgradeData = upgradeData,
@@ -166,6 +170,40 @@ public static class ContentLoader
         }
         return new LevelListSO(list, loop);
     }
+
+    // ---- worldmap.json ----
+
+    private static WorldMapData ReadWorldMap(ContentReader r)
+    {
+        var boundsX = Range(r, "BoundsOnX");
+        var boundsZ = Range(r, "BoundsOnZ");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var points = r.Objects("MapPoints").Select((p, i) =>
+        {
+            var name = NonEmpty(p, "LocationName");
+            if (!names.Add(name))
+            {
+                throw p.Fail("LocationName", $"location '{name}' is listed twice");
+            }
+            var at = p.Vec3("PointOnMap");
+            if (at.X < boundsX.X || at.X > boundsX.Y || at.Z < boundsZ.X || at.Z > boundsZ.Y)
+            {
+                throw p.Fail("PointOnMap", "lies outside BoundsOnX/BoundsOnZ, where the map cannot be dragged to it");
+            }
+            p.Done();
+            return new MapPointDataSO(name, at);
+        }).ToArray();
+        if (points.Length == 0)
+        {
+            throw r.Fail("MapPoints", "needs at least one location");
+        }
+        var data = new WorldMapData(points, r.Vec3("WorldCenterPos"), boundsX, boundsZ);
+        r.Done();
+        return data;
+    }
+
+    private static Vector2 Range(ContentReader r, string field) =>
+        r.Vec2(field) is var v && v.X <= v.Y ? v : throw r.Fail(field, "must be [lowest, highest]");
 
     // ---- zones.json ----
 

@@ -207,6 +207,15 @@ public sealed record LevelListSO(IReadOnlyList<SalonLevelConfig> Levels, int Lev
 /// <summary>A salon's name and icon on the saga map; entry k is salon k + 1, wrapping.</summary>
 public sealed record SagaMapDataConfig(string StoreName, string MapIcon);
 
+/// <summary>One location on the world map, in travel order: its name and place under the pins' parent.</summary>
+public sealed record MapPointDataSO(string LocationName, Vector3 PointOnMap);
+
+/// <summary>The world map: its locations, where the zoomed-out view looks, and how far it can be dragged.</summary>
+public sealed record WorldMapData(IReadOnlyList<MapPointDataSO> MapPoints, Vector3 WorldCenterPos, Vector2 BoundsOnX, Vector2 BoundsOnZ)
+{
+    public static readonly WorldMapData Empty = new(Array.Empty<MapPointDataSO>(), Vector3.Zero, Vector2.Zero, Vector2.Zero);
+}
+
 /// <summary>Everything the content folder holds, loaded and checked.</summary>
 public sealed record GameContent
 {
@@ -214,6 +223,8 @@ public sealed record GameContent
     public LevelListSO LevelsAB { get; init; } = new(Array.Empty<SalonLevelConfig>(), 1);
     public IReadOnlyList<SagaMapDataConfig> SagaMapData { get; init; } = Array.Empty<SagaMapDataConfig>();
     public IReadOnlyDictionary<string, SalonLevelConfig> Salons { get; init; } = new Dictionary<string, SalonLevelConfig>();
+
+    public WorldMapData WorldMap { get; init; } = WorldMapData.Empty;
 
     /// <summary>Welcome lines of the first salon, shown once.</summary>
     public IReadOnlyList<string> WelcomeSpeech { get; init; } = Array.Empty<string>();
