@@ -173,7 +173,9 @@ public sealed class DoSwipeAction : IOnBoardingAction
         hand.Pose = OnboardingHand.HandPose.Pressed;
         hand.PutAt(Centre(hand.engine, RestPosition));
         hand.gameObject.SetActive(false);
-        m_SwipeHereSequence = hand.engine.Scheduler.StartCoroutine(hand, Swipe(hand));
+        // The hand hides between swipes, so the loop belongs to the overlay's canvas, which stays on.
+        var owner = (Component?)hand.transform.parent?.gameObject.GetComponent<Canvas>();
+        m_SwipeHereSequence = hand.engine.Scheduler.StartCoroutine(owner, Swipe(hand));
         if (onboardingDataPojo.TapHereText is { } label)
         {
             label.text = m_SwipeActionText;
