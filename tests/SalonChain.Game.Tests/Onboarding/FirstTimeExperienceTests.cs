@@ -83,9 +83,9 @@ public sealed class FirstTimeExperienceTests : IDisposable
         Boot();
         PlayToStep4();
         Assert.True(HandShows);
-        Play("tap-ui UpgradeShopButton");                          // a panel over the buy button: the hand waits
+        Play("tap-ui " + SettingsHud.SettingsButtonName);          // a popup over the buy button: the hand waits
         Assert.False(HandShows);
-        Play("tap-ui UpgradeShopCloseButton");
+        Play("tap-ui " + SettingsHud.CloseButtonName);
         Assert.True(HandShows);
 
         Play("tap-ui BuyButton");
