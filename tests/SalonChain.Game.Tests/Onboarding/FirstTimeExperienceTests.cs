@@ -36,6 +36,9 @@ public sealed class FirstTimeExperienceTests : IDisposable
 
     private static IBStation Chair => GameManager.Instance!.GetManager<IBStationManager>()!.FindStation("Hair1")!;
 
+    private static SalonChain.Game.Progression.Zones.IdleUpgradePanel Panel =>
+        Chair.AssociatedStationZone!.GetComponent<SalonChain.Game.Progression.Zones.IdleUpgradeSystem>()!.m_IdleUpgradePanel!;
+
     private static bool HandShows => Hand.gameObject.activeInHierarchy && Hand.TargetVisible;
 
     private void Play(string command)
@@ -93,7 +96,14 @@ public sealed class FirstTimeExperienceTests : IDisposable
         Assert.Equal(Bindings.Cameras.Default, Cameras.CurrentCamera);
         Assert.False(Hand.gameObject.activeSelf);
 
-        AddCoins(500);                                             // enough for the wash basins
+        Assert.False(Panel.IsOpen);                                // the tutorial closed the panel after the purchase
+
+        Play("tap-object Hair1");
+        AddCoins(500);                                             // enough for the wash basins...
+        Assert.Equal(6, Experience.NextStep);                      // ...but the player is buying in the panel again
+        Assert.Equal(Bindings.Cameras.Default, Cameras.CurrentCamera);
+        VorlanSDK.Instance.GetManager<EventManager>()!.TriggerEvent(Bindings.Events.OnClickOnScreen, null);
+        AddCoins(1);
         Assert.Equal(6, Experience.CompletedSteps[^1]);
         Assert.Equal(Bindings.Cameras.OBTransferProduct, Cameras.CurrentCamera);
         Assert.Equal("UnlockButton", Hand.Target?.gameObject.name);

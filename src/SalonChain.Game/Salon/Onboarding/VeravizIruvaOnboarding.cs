@@ -241,7 +241,9 @@ public sealed class VeravizIruvaOnboarding : Component
         {
             PlayOnboarding(2);
         }
-        if (value >= UnlockNewStationCoins && CanPlay(6) && m_CurrentPayload.OnboardingNumbersCompleted.Contains(5))
+        // The next station waits until the player has left the panel they are buying in, so the camera
+        // does not swing away from a held buy button.
+        if (value >= UnlockNewStationCoins && CanPlay(6) && m_CurrentPayload.OnboardingNumbersCompleted.Contains(5) && !IsAPanelOpen())
         {
             PlayOnboarding(6);
         }
@@ -313,6 +315,16 @@ public sealed class VeravizIruvaOnboarding : Component
 
     /// <summary>Plays step 5 directly (kept for a milestone hook; nothing calls it).</summary>
     public void OnMilestoneReached() => m_OnBoardingManager?.PlaySequence(5);
+
+    private static bool IsAPanelOpen()
+    {
+        var zones = BusinessServices.Scene<LevelManager>()?.ZonesInLevel ?? new List<IBStationZone>();
+        if (zones.Any(z => z.GetComponent<IdleUpgradeSystem>()?.m_IdleUpgradePanel is { IsOpen: true }))
+        {
+            return true;
+        }
+        return BusinessServices.Scene<Progression.Upgrades.IBUpgradeManager>()?.m_SecondaryUpgradesPanel is { IsShown: true };
+    }
 
     // ---- the salon's targets ----
 
