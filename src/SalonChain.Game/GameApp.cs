@@ -43,6 +43,7 @@ public static class GameApp
             Levels.LevelDump.ExtendDump(dump);
             Progression.Ads.AdsDump.ExtendDump(engine, dump);
             Progression.Upgrades.ShopDump.ExtendDump(dump);
+            Salon.Onboarding.OnboardingDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
