@@ -31,6 +31,7 @@ public static class GameApp
             ScreenHeight = screenHeight ?? options.height ?? 1280,
             ClockOffsetHours = options.clockOffsetHours,
         });
+        engine.Rendering.viewed = options.looks;
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
         engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");

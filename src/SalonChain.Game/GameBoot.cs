@@ -105,9 +105,23 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
+        ConfigurePhysics(engine);
         GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay, settings.AutoCloseVideos);
         engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine, settings));
         engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine, settings));
+    }
+
+    /// <summary>
+    /// Loose hair tufts (and anything else on the ignore-raycast layer) are effects: no trigger listens for
+    /// them, so the trigger pass skips them.
+    /// </summary>
+    public static void ConfigurePhysics(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            engine.Physics.IgnoreLayerCollision((int)Bindings.Layers.Ignore_Raycast, layer);
+        }
     }
 
     private static void BuildBootScene(Engine engine, GameLaunchSettings settings)
