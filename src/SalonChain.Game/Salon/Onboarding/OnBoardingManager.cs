@@ -178,7 +178,7 @@ public sealed class OnBoardingManager : Component, IManager
             return;
         }
         var canvas = UiKit.ScreenCanvas(engine, CanvasName, transform, SortingOrder);
-        var label = UiKit.Label(canvas.transform, TapHereTextName, DoClickHereAction.TapHereLabel, 54f, Color.white, AnchorPreset.TopLeft, new Vector2(560, 80), Vector2.Zero, bold: true);
+        var label = UiKit.Label(canvas.transform, TapHereTextName, DoClickHereAction.TapHereLabel, 54f, Color.white, AnchorPreset.TopLeft, new Vector2(760, 80), Vector2.Zero, bold: true);
         label.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         label.outlineColor = UiKit.Ink;
         label.outlineWidth = 6f;

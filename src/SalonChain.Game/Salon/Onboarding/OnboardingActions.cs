@@ -181,7 +181,8 @@ public sealed class DoSwipeAction : IOnBoardingAction
             label.text = m_SwipeActionText;
             label.gameObject.SetActive(true);
             label.enabled = true;
-            label.rectTransform.anchoredPosition = Centre(hand.engine, new Vector2(250, 330));
+            // Centred under the swipe's path, whatever the window's width.
+            label.rectTransform.anchoredPosition = Centre(hand.engine, new Vector2(0, 330));
         }
     }
 
