@@ -41,13 +41,23 @@ public sealed class FirstTimeExperienceTests : IDisposable
 
     private static bool HandShows => Hand.gameObject.activeInHierarchy && Hand.TargetVisible;
 
-    private void Play(string command)
+    private void Play(string command, int frames = 150)
     {
         var at = m_ctx.engine.Time.time + 0.05f;
         var script = SalonChain.Runtime.Hosting.InputScript.Parse(
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
         _ = new SalonChain.Runtime.Hosting.ScriptPlayer(m_ctx.engine, script);
-        m_ctx.Tick(150);
+        m_ctx.Tick(frames);
+    }
+
+    private void TapAt(GameObject go)
+    {
+        var at = m_ctx.engine.Cameras.main!.WorldToScreenPoint(SalonChain.Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
+        var pixel = new System.Numerics.Vector2(at.X, at.Y);
+        m_ctx.engine.Input.QueueFingerDown(0, pixel);
+        m_ctx.Tick();
+        m_ctx.engine.Input.QueueFingerUp(0, pixel);
+        m_ctx.Tick(10);
     }
 
     private static void AddCoins(double amount) => VorlanSDK.Instance.GetManager<CurrencyManager>()!.IncrementCurrencyCountBy(Bindings.Currency.Coin, amount, true);
@@ -198,5 +208,41 @@ public sealed class FirstTimeExperienceTests : IDisposable
         VorlanSDK.Instance.GetManager<EventManager>()!.TriggerEvent(Bindings.Events.OnPickupProductsTouch, null);
         Assert.Equal(10, Experience.CompletedSteps[^1]);
         Assert.Equal("Swipe To Place Items", GameManager.Instance!.GetManager<OnBoardingManager>()!.Data.TapHereText!.text);
+    }
+
+    [Fact]
+    public void The_delivered_cart_is_pointed_at_then_the_swipe_hint_shows_until_items_are_placed()
+    {
+        Boot();
+        BusinessServicesDb().SetPayloadAndCommit(VeravizIruvaOnboarding.DB_KEY,
+            new VeravizIruvaOnboarding.Payload { OnboardingNumbersCompleted = Enumerable.Range(0, 8).ToList() });
+        m_ctx.Tick();
+        Boot(restart: true);
+        Play("tap-ui OpenShopButton");
+        Play("tap-object Hair1");
+        var shelf = (SalonChain.Game.Salon.Stations.IBPickupStation)GameManager.Instance!.GetManager<IBStationManager>()!.FindStation("Shelf1")!;
+        var track = (SalonChain.Game.Progression.Zones.IdleUpgradeSystem)shelf.AssociatedStationZone!.GetIdleUpgradeSystem;
+        AddCoins(track.GetCostForUnlock());
+        track.m_IdleUpgradePanel!.HandleUnlockBtnClick();
+        Play("tap-object Shelf1");
+        m_ctx.TickUntil(() => shelf.ActiveCart is { IsOpen: true } && Experience.CompletedSteps[^1] == 8, maxFrames: 1200);
+
+        Assert.Same(shelf.ActiveCart!.transform, Hand.Target);
+        Assert.Equal(Bindings.Cameras.OBPickupProduct, Cameras.CurrentCamera);
+        var products = GameManager.Instance!.GetComponentInChildren<ProductPickupTutorial>()!;
+        Assert.True(products.IsTutorialOn);                                // its hold hint waits behind the first-time hand
+        Assert.False(GameManager.Instance!.GetComponentInChildren<TutorialMarker>()!.IsVisible);
+        m_ctx.Tick(60);
+        Assert.True(HandShows);
+
+        TapAt(shelf.ActiveCart.gameObject);
+        Assert.Equal(new[] { 8, 9, 10 }, Experience.CompletedSteps.Skip(8));
+        Assert.False(products.IsTutorialOn);
+        Assert.Equal("Swipe To Place Items", GameManager.Instance!.GetManager<OnBoardingManager>()!.Data.TapHereText!.text);
+
+        Play("hold-object Shelf1 0.45", frames: 120);
+        Assert.True(Experience.IsFinished);
+        Assert.False(GameManager.Instance!.GetManager<OnBoardingManager>()!.Data.TapHereText!.gameObject.activeSelf);
+        Assert.Equal(Bindings.Cameras.Default, Cameras.CurrentCamera);
     }
 }

@@ -1,6 +1,7 @@
 using SalonChain.Game.Business;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
+using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Core;
 
 namespace SalonChain.Game.Salon.Onboarding;
@@ -20,24 +21,43 @@ public sealed class ProductPickupTutorial : Component
     private EventManager? m_EventManager;
     private bool m_IsTutorialOn;
     private readonly Action<object?> m_PickupHandler;
+    private readonly Action<object?> m_DeliveredHandler;
 
     public ProductPickupTutorial()
     {
         m_PickupHandler = OnPickupProductsTouch;
+        m_DeliveredHandler = OnTruckDeliverProductsEvent;
     }
 
     public bool IsTutorialOn => m_IsTutorialOn;
 
     protected override void Awake() => m_EventManager = BusinessServices.Events();
 
-    protected override void OnEnable() => m_EventManager?.StartListening(Bindings.Events.OnPickupProductsTouch, m_PickupHandler);
+    protected override void OnEnable()
+    {
+        m_EventManager?.StartListening(Bindings.Events.OnPickupProductsTouch, m_PickupHandler);
+        m_EventManager?.StartListening(Bindings.Events.OnTruckDeliverProductsEvent, m_DeliveredHandler);
+    }
 
-    protected override void OnDisable() => m_EventManager?.StopListening(Bindings.Events.OnPickupProductsTouch, m_PickupHandler);
+    protected override void OnDisable()
+    {
+        m_EventManager?.StopListening(Bindings.Events.OnPickupProductsTouch, m_PickupHandler);
+        m_EventManager?.StopListening(Bindings.Events.OnTruckDeliverProductsEvent, m_DeliveredHandler);
+    }
 
     /// <summary>
-    /// The delivery's carrier calls this when it drops its cart at <paramref name="dropPoint"/> (the salon's
-    /// deliveries wire it when the level is built).
+    /// Every carrier (truck, delivery person, scooter) ends its drop with the shelf announcing its cart, so
+    /// the cart's arrival is taken from there rather than from one kind of carrier.
     /// </summary>
+    private void OnTruckDeliverProductsEvent(object? data)
+    {
+        if (data is IBPickupStation shelf)
+        {
+            HandleProductCartDropped(shelf.ActiveCart?.transform ?? shelf.m_TransportManager?.ProductCartDropPoint);
+        }
+    }
+
+    /// <summary>A cart was dropped at <paramref name="dropPoint"/>: the first time ever, the hold hint shows over it.</summary>
     public void HandleProductCartDropped(Transform? dropPoint = null)
     {
         if (!isActiveAndEnabled)

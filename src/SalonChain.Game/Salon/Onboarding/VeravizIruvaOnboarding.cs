@@ -356,6 +356,9 @@ public sealed class VeravizIruvaOnboarding : Component
             .FirstOrDefault();
     }
 
-    /// <summary>Where the delivered products wait to be picked up; nothing while the salon has no deliveries.</summary>
-    private static Transform? DeliveredProducts() => null;
+    /// <summary>The delivered cart waiting at a shelf; nothing while no delivery has come.</summary>
+    private static Transform? DeliveredProducts() =>
+        BusinessServices.Scene<IBStationManager>()?.m_AllStations.OfType<IBPickupStation>()
+            .Select(s => s.ActiveCart)
+            .FirstOrDefault(c => c is { IsDestroyed: false, IsOpen: true })?.transform;
 }
