@@ -38,6 +38,7 @@ public static class GameApp
             Salon.SalonDump.ExtendDump(engine, dump);
             Levels.LevelDump.ExtendDump(dump);
             Progression.Ads.AdsDump.ExtendDump(engine, dump);
+            Progression.SpecialRequests.SpecialRequestDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);

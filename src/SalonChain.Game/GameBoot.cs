@@ -87,7 +87,7 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
     };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
@@ -140,6 +140,9 @@ public static class GameBoot
                 }
                 customers.m_IBCustomerSettingsSO = customerSettings;
                 customers.m_CustomerSpawnInterval = 1f;
+                break;
+            case Progression.SpecialRequests.SpecialRequestManager specialRequests:
+                specialRequests.m_PowerUpDatas = content.SpecialRequests;
                 break;
             case LevelManager levels:
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;

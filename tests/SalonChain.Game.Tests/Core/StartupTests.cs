@@ -262,7 +262,7 @@ public sealed class StartupTests : IDisposable
     private static readonly string[] ExpectedSceneManagers =
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
-        "IBTouchController", "SalonManager", "LevelManager", "OfflineIncomeStandIn",
+        "IBTouchController", "SalonManager", "LevelManager", "SpecialRequestManager",
     };
 
     [Fact]

@@ -215,6 +215,9 @@ public sealed record GameContent
     public IReadOnlyList<SagaMapDataConfig> SagaMapData { get; init; } = Array.Empty<SagaMapDataConfig>();
     public IReadOnlyDictionary<string, SalonLevelConfig> Salons { get; init; } = new Dictionary<string, SalonLevelConfig>();
 
+    /// <summary>Every offer's configuration, one per type.</summary>
+    public IReadOnlyList<SpecialRequestData> SpecialRequests { get; init; } = Array.Empty<SpecialRequestData>();
+
     /// <summary>Welcome lines of the first salon, shown once.</summary>
     public IReadOnlyList<string> WelcomeSpeech { get; init; } = Array.Empty<string>();
 
