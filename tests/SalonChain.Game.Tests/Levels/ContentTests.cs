@@ -90,6 +90,15 @@ public sealed class ContentTests : IDisposable
         { "levels.json", "\"LevelsToLoopFrom\": 2", "\"LevelsToLoopFrom\": 7", "levels.json: LevelsToLoopFrom: 7 is outside the list (1 to 6)" },
         { "levels.json", "\"02-blue-lagoon\",", "\"02-blue-lagon\",", "levels.json: Levels[1]: no salon file salons/02-blue-lagon.json" },
         { "saga.json", "\"StoreName\": \"Rose Corner\",", "\"StoreName\": \"Rose Corner\"", "saga.json: line" },
+        { "special-requests.json", "\"SpecialRequestType\": \"SKATES_FOR_PLAYER\"", "\"SpecialRequestType\": \"VIP_REQUEST\"", "special-requests.json: SpecialRequests[1].SpecialRequestType: VIP_REQUEST is listed twice" },
+        { "special-requests.json", "\"Value\": 2,\n      \"Duration\": 60,\n      \"Icon\": \"boost/Profit\"", "\"Value\": 0,\n      \"Duration\": 60,\n      \"Icon\": \"boost/Profit\"", "special-requests.json: SpecialRequests[3].Value: must be a number above 0" },
+        { "special-requests.json", "\"Duration\": 60,\n      \"Icon\": \"boost/Speed\"", "\"Duration\": 0,\n      \"Icon\": \"boost/Speed\"", "SpecialRequests[6].Duration: SPEED_MULTIPLIER is a timed bonus and needs a duration above 0" },
+        { "special-requests.json", "\"Duration\": 60,\n      \"Icon\": \"boost/Speed\"", "\"Duration\": -5,\n      \"Icon\": \"boost/Speed\"", "SpecialRequests[6].Duration: must be 0 to 3600 seconds" },
+        { "special-requests.json", "\"PlacementId\": \"Extra_Cash\"", "\"PlacementId\": \"Free_Cash\"", "SpecialRequests[7].PlacementId: 'Free_Cash' is not a PlacementId" },
+        { "special-requests.json", "\"PermanentBtn\": \"Profit\"", "\"PermanentBtn\": \"Left\"", "SpecialRequests[3].PermanentBtn: 'Left' is not a SpecialRequestButton" },
+        { "special-requests.json", "\"Icon\": \"boost/Vip\"", "\"Icon\": \"\"", "SpecialRequests[0].Icon: must not be empty" },
+        { "special-requests.json", "\"SpecialRequestType\": \"AUTO_STOCKER\"", "\"SpecialRequestType\": \"AUTO_STOCK\"", "SpecialRequests[9].SpecialRequestType: 'AUTO_STOCK' is not a SpecialRequestType" },
+        { "salons/02-blue-lagoon.json", "\"UpsellSpecialRequests\": [\n    \"VIP_REQUEST\",", "\"UpsellSpecialRequests\": [\n    \"VIP\",", "02-blue-lagoon.json: UpsellSpecialRequests[0]: 'VIP' is not a SpecialRequestType" },
     };
 
     [Theory]
@@ -103,6 +112,19 @@ public sealed class ContentTests : IDisposable
 
         var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(m_dir));
         Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void An_offer_type_without_its_entry_is_refused()
+    {
+        var path = Path.Combine(m_dir, "special-requests.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var list = root["SpecialRequests"]!.AsArray();
+        list.RemoveAt(list.Count - 1);
+        File.WriteAllText(path, root.ToJsonString());
+
+        var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(m_dir));
+        Assert.Equal("special-requests.json: SpecialRequests: AUTO_STOCKER has no entry", ex.Message);
     }
 
     [Fact]

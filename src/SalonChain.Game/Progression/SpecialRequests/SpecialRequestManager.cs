@@ -59,6 +59,9 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
     public const string Hair4 = "Hair4";
     public const string Shampoo = "Shampoo";
 
+    /// <summary>The developer shortcut: the next offer comes now (once offering is on).</summary>
+    public const string DeveloperKey = "O";
+
     public const string RichInstantServiceSubtitle = "+2mins";
     public const string RichVipMessage = "Serve Me? I will pay <bounce><incr a=0.5>10x</incr></bounce>!";
 
@@ -354,6 +357,21 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
     public float SecondsUntilNextOffer => MathF.Max(0f, m_UpsellCoolOffPeriod - (Now - m_LastUpsellCompletionTime));
 
     // ---- the offer loop ----
+
+    protected override void Update()
+    {
+        if (engine.Input.GetKeyDown(DeveloperKey))
+        {
+            BringNextOfferNow();
+        }
+    }
+
+    /// <summary>Ends the wait: the next offer comes at the end of this frame (developer key, tests).</summary>
+    public void BringNextOfferNow()
+    {
+        m_LastUpsellCompletionTime = Now - m_UpsellCoolOffPeriod;
+        m_CanStartUpselling = true;
+    }
 
     protected override void LateUpdate()
     {

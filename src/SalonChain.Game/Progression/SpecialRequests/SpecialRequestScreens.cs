@@ -67,9 +67,10 @@ public sealed class SpecialRequestScreens : Component
     {
         m_Hud = UiKit.ScreenCanvas(engine, "SpecialRequestHud", transform, HudSortingOrder);
         var hud = m_Hud.transform;
-        ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.MiddleRight, new Vector2(-36, 150), permanent: true, PlacementId.Profit_Boost);
-        SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.MiddleRight, new Vector2(-36, 420), permanent: true, PlacementId.Speed_Boost);
-        OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.MiddleLeft, new Vector2(36, 150), permanent: false, PlacementId.Profit_Boost);
+        // A column down the right edge, over the back wall of the room.
+        ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.TopRight, new Vector2(-24, 170), permanent: true, PlacementId.Profit_Boost);
+        SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.TopRight, new Vector2(-24, 370), permanent: true, PlacementId.Speed_Boost);
+        OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.TopRight, new Vector2(-24, 570), permanent: false, PlacementId.Profit_Boost);
         if (m_Manager.HasData(SpecialRequestType.PROFIT_MULTIPLIER))
         {
             ProfitButton.Build(m_Manager.GetSpecialRequestData(SpecialRequestType.PROFIT_MULTIPLIER), force: true);
@@ -844,8 +845,11 @@ public sealed class SpecialRequestBtnUI : Component
 
     internal static SpecialRequestBtnUI Create(SpecialRequestManager manager, Transform parent, string name, AnchorPreset preset, Vector2 position, bool permanent, PlacementId placement)
     {
-        var holder = UiKit.Element(parent, name + "Holder", preset, new Vector2(210, 250), position);
-        var rv = RVButtonView.Create(holder.transform, name, "", AnchorPreset.TopCenter, new Vector2(200, 200), Vector2.Zero, placement, permanent ? UiKit.Accent : new Color(0.55f, 0.3f, 0.85f), 30f);
+        var holder = UiKit.Element(parent, name + "Holder", preset, new Vector2(190, 190), position);
+        // Centred pivot, so the show and hide transitions scale about the middle.
+        holder.pivot = new Vector2(0.5f, 0.5f);
+        holder.anchoredPosition = position + new Vector2(-95, 95);
+        var rv = RVButtonView.Create(holder.transform, name, "", AnchorPreset.TopCenter, new Vector2(150, 150), Vector2.Zero, placement, permanent ? UiKit.Accent : new Color(0.55f, 0.3f, 0.85f), 26f);
         var image = rv.GetComponent<UiImage>()!;
         image.shape = ImageShape.Circle;
         image.outlineColor = Color.white;
@@ -853,7 +857,7 @@ public sealed class SpecialRequestBtnUI : Component
         // The round button keeps the play mark small, in a corner.
         if (rv.transform.Find("PlayIcon")?.gameObject.GetComponent<RectTransform>() is { } play)
         {
-            play.Place(AnchorPreset.BottomRight, new Vector2(56, 56), new Vector2(-8, -8));
+            play.Place(AnchorPreset.BottomRight, new Vector2(44, 44), new Vector2(-4, -4));
         }
         if (rv.m_RVLoading?.GetComponent<UiImage>() is { } cover)
         {
@@ -861,13 +865,13 @@ public sealed class SpecialRequestBtnUI : Component
         }
         if (rv.m_RVLoading?.transform.Find("Text")?.gameObject.GetComponent<UiText>() is { } loadingText)
         {
-            loadingText.fontSize = 26f;
+            loadingText.fontSize = 22f;
             loadingText.wrap = true;
         }
-        var iconHolder = UiKit.Element(rv.transform, "IconHolder", AnchorPreset.MiddleCenter, new Vector2(120, 120), new Vector2(0, -6));
+        var iconHolder = UiKit.Element(rv.transform, "IconHolder", AnchorPreset.MiddleCenter, new Vector2(90, 90), Vector2.Zero);
         // The loading cover stays on top of the icon.
         rv.m_RVLoading?.transform.SetParent(rv.transform, false);
-        var sub = UiKit.Label(holder.transform, "Subtitle", "", 36f, Color.white, AnchorPreset.BottomCenter, new Vector2(260, 50), Vector2.Zero, bold: true);
+        var sub = UiKit.Label(holder.transform, "Subtitle", "", 32f, Color.white, AnchorPreset.BottomCenter, new Vector2(220, 44), Vector2.Zero, bold: true);
         sub.outlineColor = UiKit.Ink.WithAlpha(0.8f);
         var btn = holder.gameObject.AddComponent<SpecialRequestBtnUI>();
         btn.m_IsPermanentIngress = permanent;
@@ -906,7 +910,7 @@ public sealed class SpecialRequestBtnUI : Component
         {
             m_SpecialRequestIcon.gameObject.engine.Destroy(m_SpecialRequestIcon.gameObject);
         }
-        m_SpecialRequestIcon = ServiceIcons.Draw(m_SpecialRequestIconHolder.transform, data.Icon, 110f);
+        m_SpecialRequestIcon = ServiceIcons.Draw(m_SpecialRequestIconHolder.transform, data.Icon, 84f);
         m_SubTitleTM.text = data.SpecialRequestPopupSubtitle;
         m_RVButton.PlacementId = data.PlacementId;
     }

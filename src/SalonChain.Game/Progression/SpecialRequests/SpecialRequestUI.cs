@@ -58,7 +58,7 @@ public sealed class SpecialRequestUI : Component
         var engine = root.gameObject.engine;
         return engine.Lifecycle.Build(() =>
         {
-            var canvas = UiKit.WorldCanvas(engine, CanvasName, root, new Vector3(0, height, 0), Size, 0.0048f);
+            var canvas = UiKit.WorldCanvas(engine, CanvasName, root, new Vector3(0, height, 0), Size, 0.0056f);
             canvas.raycastEnabled = true;
             var panel = UiKit.Element(canvas.transform, "Panel", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
             WorldWidgets.BubbleBack(panel.transform, Size);
