@@ -68,9 +68,9 @@ public sealed class SpecialRequestScreens : Component
         m_Hud = UiKit.ScreenCanvas(engine, "SpecialRequestHud", transform, HudSortingOrder);
         var hud = m_Hud.transform;
         // A column down the right edge, over the back wall of the room.
-        ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.TopRight, new Vector2(-24, 170), permanent: true, PlacementId.Profit_Boost);
-        SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.TopRight, new Vector2(-24, 370), permanent: true, PlacementId.Speed_Boost);
-        OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.TopRight, new Vector2(-24, 570), permanent: false, PlacementId.Profit_Boost);
+        ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.TopRight, new Vector2(-24, 150), permanent: true, PlacementId.Profit_Boost);
+        SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.TopRight, new Vector2(-24, 335), permanent: true, PlacementId.Speed_Boost);
+        OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.TopRight, new Vector2(-24, 520), permanent: false, PlacementId.Profit_Boost);
         if (m_Manager.HasData(SpecialRequestType.PROFIT_MULTIPLIER))
         {
             ProfitButton.Build(m_Manager.GetSpecialRequestData(SpecialRequestType.PROFIT_MULTIPLIER), force: true);
@@ -620,27 +620,32 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
     }
 }
 
-/// <summary>Slowly turning light rays behind the animated pop-up (real time: the game may be paused).</summary>
+/// <summary>Soft rings of light that swell out from behind the animated pop-up (real time: the game may be paused).</summary>
 public sealed class PopupRays : Component
 {
-    private readonly List<RectTransform> m_Rays = new();
+    public const int RingCount = 4;
+    public const float RingSeconds = 2.4f;
+
+    private readonly List<UiImage> m_Rings = new();
 
     protected override void Awake()
     {
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < RingCount; i++)
         {
-            var ray = UiKit.Image(transform, "Ray" + i, AnchorPreset.MiddleCenter, new Vector2(90, 2600), Vector2.Zero, UiKit.Gold.WithAlpha(0.12f), ImageShape.Rectangle);
-            ray.raycastTarget = false;
-            m_Rays.Add(ray.GetComponent<RectTransform>()!);
+            var ring = UiKit.Image(transform, "Ring" + i, AnchorPreset.MiddleCenter, new Vector2(400, 400), Vector2.Zero, UiKit.Gold.WithAlpha(0f), ImageShape.Circle);
+            ring.raycastTarget = false;
+            m_Rings.Add(ring);
         }
     }
 
     protected override void Update()
     {
-        var turn = engine.Time.unscaledTime * 12f;
-        for (var i = 0; i < m_Rays.Count; i++)
+        for (var i = 0; i < m_Rings.Count; i++)
         {
-            m_Rays[i].transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (turn + i * 22.5f) * Mathf.Deg2Rad);
+            var k = (engine.Time.unscaledTime / RingSeconds + i / (float)RingCount) % 1f;
+            var size = 500f + 1900f * k;
+            m_Rings[i].rectTransform.sizeDelta = new Vector2(size, size);
+            m_Rings[i].color = UiKit.Gold.WithAlpha(0.22f * (1f - k));
         }
     }
 }
