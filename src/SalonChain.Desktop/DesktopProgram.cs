@@ -29,7 +29,7 @@ public static class DesktopProgram
             return 0;
         }
         // A bad content file stops the game before the window opens or the data folder is touched.
-        if (Game.GameApp.LoadContentOrReport(Console.Error) is null)
+        if (Game.GameApp.LoadContentOrReport(Console.Error) is null || !Game.GameApp.CheckPlayground(options, Console.Error))
         {
             return HostOptions.UsageExitCode;
         }

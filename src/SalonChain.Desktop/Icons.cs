@@ -7,11 +7,24 @@ namespace SalonChain.Desktop;
 /// <summary>Named icons drawn from shapes, tinted by the image colour (no image files).</summary>
 internal static class Icons
 {
+    private static readonly Dictionary<string, string> s_upper = new(StringComparer.Ordinal);
+
+    // Icons are drawn every frame by name: upper-case each name once, not once a frame.
+    private static string Upper(string name)
+    {
+        if (!s_upper.TryGetValue(name, out var upper))
+        {
+            upper = name.ToUpperInvariant();
+            s_upper[name] = upper;
+        }
+        return upper;
+    }
+
     public static void Draw(string? name, GameRect r, Color tint)
     {
         var c = r.center;
         var s = MathF.Min(r.width, r.height) / 2;
-        switch (name?.ToUpperInvariant())
+        switch (name is null ? null : Upper(name))
         {
             case "COIN":
                 UiRenderer.DrawEllipse(Square(c, s), Mul(tint, new Color(255, 196, 46, 255)));

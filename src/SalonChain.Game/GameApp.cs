@@ -19,14 +19,19 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(options);
         content ??= ContentLoader.Shipped;
+        if (options.playground is { } playground && !content.Playgrounds.ContainsKey(playground))
+        {
+            throw new ArgumentException(UnknownPlayground(playground, content), nameof(options));
+        }
         var engine = new Engine(new EngineOptions
         {
             Seed = options.seed,
-            DataDirectory = options.dataDirectory,
+            DataDirectory = DataDirectoryFor(options),
             ScreenWidth = screenWidth ?? options.width ?? 720,
             ScreenHeight = screenHeight ?? options.height ?? 1280,
             ClockOffsetHours = options.clockOffsetHours,
         });
+        engine.Rendering.viewed = options.looks;
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
         engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");
@@ -39,6 +44,7 @@ public static class GameApp
             Levels.LevelDump.ExtendDump(dump);
             Progression.Ads.AdsDump.ExtendDump(engine, dump);
             Progression.SpecialRequests.SpecialRequestDump.ExtendDump(engine, dump);
+            Progression.Upgrades.ShopDump.ExtendDump(dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
@@ -49,6 +55,33 @@ public static class GameApp
         engine.Scenes.LoadScene(0);
         return engine;
     }
+
+    /// <summary>
+    /// A playground keeps its save, preferences, coins and log in a folder of its own inside the data
+    /// folder, so playing it never touches a salon's save.
+    /// </summary>
+    public static string DataDirectoryFor(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.playground is { } name ? Path.Combine(options.dataDirectory, "playgrounds", name) : options.dataDirectory;
+    }
+
+    /// <summary>False (with a message) when --playground names no playground of the content.</summary>
+    public static bool CheckPlayground(HostOptions options, TextWriter error, GameContent? content = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(error);
+        content ??= ContentLoader.Shipped;
+        if (options.playground is { } name && !content.Playgrounds.ContainsKey(name))
+        {
+            error.WriteLine("SalonChain: " + UnknownPlayground(name, content));
+            return false;
+        }
+        return true;
+    }
+
+    private static string UnknownPlayground(string name, GameContent content) =>
+        $"--playground {name}: no such playground (there is {string.Join(", ", content.Playgrounds.Keys.Order(StringComparer.Ordinal))})";
 
     /// <summary>The command line the engine was created with (remote settings, paths).</summary>
     public static HostOptions? OptionsOf(Engine engine)
@@ -61,7 +94,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, AutoCloseVideos = options.kind != HostKind.Desktop });
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, Playground = options.playground, AutoCloseVideos = options.kind != HostKind.Desktop });
     }
 
     /// <summary>

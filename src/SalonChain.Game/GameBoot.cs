@@ -44,6 +44,9 @@ public sealed class GameLaunchSettings
 
     /// <summary>Start at this salon when the save holds none yet (<c>--salon N</c>).</summary>
     public int? StartSalon { get; init; }
+
+    /// <summary>Open this playground level instead of the salons (<c>--playground NAME</c>).</summary>
+    public string? Playground { get; init; }
 }
 
 /// <summary>
@@ -87,17 +90,35 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
+        typeof(SagaMapManager), typeof(WorldMapManager),
     };
+
+    /// <summary>The scene managers of a playground's game scene.</summary>
+    public static IReadOnlyList<Type> PlaygroundSceneManagers { get; } = new[] { typeof(Business.UnlockZones.ZoningBarManager) };
 
     public static void RegisterScenes(Engine engine, GameLaunchSettings settings)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
+        ConfigurePhysics(engine);
         GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay, settings.AutoCloseVideos);
         engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine, settings));
         engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine, settings));
+    }
+
+    /// <summary>
+    /// Loose hair tufts (and anything else on the ignore-raycast layer) are effects: no trigger listens for
+    /// them, so the trigger pass skips them.
+    /// </summary>
+    public static void ConfigurePhysics(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            engine.Physics.IgnoreLayerCollision((int)Bindings.Layers.Ignore_Raycast, layer);
+        }
     }
 
     private static void BuildBootScene(Engine engine, GameLaunchSettings settings)
@@ -110,6 +131,7 @@ public static class GameBoot
             {
                 levels.m_Content = settings.Content;
                 levels.m_StartSalon = settings.StartSalon;
+                levels.m_Playground = settings.Playground;
             }
         });
         var camera = engine.CreateObject("Main Camera");
@@ -122,6 +144,12 @@ public static class GameBoot
     {
         // The registry wakes first; the level service builds the salon once the publisher says it starts.
         var content = settings.Content ?? Levels.Content.ContentLoader.Shipped;
+        if (settings.Playground is not null)
+        {
+            // A playground has none of the salon's managers: only what its level shows.
+            HostBuilder.CreateSceneRegistry(engine, PlaygroundSceneManagers);
+            return;
+        }
         HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content));
     }
 
@@ -144,10 +172,20 @@ public static class GameBoot
             case Progression.SpecialRequests.SpecialRequestManager specialRequests:
                 specialRequests.m_PowerUpDatas = content.SpecialRequests;
                 break;
+            case IBUpgradeManager upgrades:
+                upgrades.m_IBUpgradeDataSO = content.UpgradeData;
+                upgrades.m_SecondaryUpgradesPanel = upgrades.gameObject.AddComponent<IBSecondaryUpgradePanelUI>();
+                break;
             case LevelManager levels:
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;
                 levels.m_StoreData = content.SagaMapData;
                 levels.gameObject.AddComponent<LevelState>();
+                break;
+            case SagaMapManager saga:
+                saga.m_DataSO = content.SagaMapData;
+                break;
+            case WorldMapManager map:
+                map.Configure(content.WorldMap);
                 break;
         }
     }

@@ -44,7 +44,7 @@ public static class ToolsProgram
             return HostOptions.UsageExitCode;
         }
         Console.WriteLine($"content ok: {content.Salons.Count} salons, {content.Levels.Levels.Count} in the level list (looping from {content.Levels.LevelsToLoopFrom}), "
-            + $"{content.LevelsAB.Levels.Count} in the A/B list, {content.SagaMapData.Count} stores");
+            + $"{content.LevelsAB.Levels.Count} in the A/B list, {content.SagaMapData.Count} stores, {content.WorldMap.MapPoints.Count} map locations, {content.Playgrounds.Count} playgrounds");
         return 0;
     }
 
@@ -66,7 +66,7 @@ public static class ToolsProgram
             return 0;
         }
         // A bad content file stops the game before the data folder is touched.
-        if (GameApp.LoadContentOrReport(Console.Error) is null)
+        if (GameApp.LoadContentOrReport(Console.Error) is null || !GameApp.CheckPlayground(options, Console.Error))
         {
             return HostOptions.UsageExitCode;
         }

@@ -59,6 +59,16 @@ internal static class Feedback
         BusinessServices.Framework<ParticleManager>()?.PlayParticle(particle, position);
     }
 
+    /// <summary>Money bills jump out of a pay-out (pooled, so paying makes no garbage).</summary>
+    public static void MoneyBills(System.Numerics.Vector3 position)
+    {
+        Note("bills");
+        if (BusinessServices.Framework<GlobalPoolManager>() is { } pools)
+        {
+            Presentation.Effects.MoneyBills.Burst(pools, position);
+        }
+    }
+
     public static void LightHaptic()
     {
         Note("haptic:LightImpact");

@@ -49,4 +49,7 @@ public sealed record LevelPalette
     public Color MainCameraBGColor { get; init; } = Color.FromHex("#F7D6E0");
     public Color FogColor { get; init; } = Color.FromHex("#F7D6E0");
     public Color AmbientLightColor { get; init; } = Color.FromHex("#FFF6EA");
+
+    /// <summary>How quickly distant ground fades into the fog colour (per world unit).</summary>
+    public float FogDensity { get; init; } = 0.03f;
 }

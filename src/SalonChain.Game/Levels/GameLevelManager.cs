@@ -43,6 +43,9 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
     /// <summary>Start at this salon when the save holds no salon yet (testing).</summary>
     public int? m_StartSalon;
 
+    /// <summary>The playground level built instead of a salon (--playground NAME), or null.</summary>
+    public string? m_Playground;
+
     private GameConfig m_GameConfig = new();
     private Payload m_CurrentPayload = DefaultPayload();
     private DBManager? m_DBManager;
@@ -129,12 +132,39 @@ public sealed class GameLevelManager : Component, IVorlanManager, IGameControlle
     /// <summary>Builds the current salon's level and announces it.</summary>
     public void LoadLevel()
     {
+        if (m_Playground is not null)
+        {
+            LoadPlayground(Content.Playgrounds[m_Playground]);
+            return;
+        }
         var config = ConfigFor(CurrentLevelNumber);
         CurrentLevelConfig = config;
         CurrentLevel = LevelBuilder.Build(engine, config);
+        if (VorlanSDK.Instance.GetManager<Presentation.Effects.PaletteManager>() is { } palettes)
+        {
+            var palette = Presentation.Effects.Palette.FromLevel(config.LevelName, config.Palette);
+            palettes.BindSharedMaterials(CurrentLevel.Root.transform, palette);
+            palettes.ApplyPalette(palette);
+        }
+        // The fog starts past the salon and its street, so only the far ground fades.
+        engine.Rendering.light.fogStart = LevelBuilder.FramedPoints(config).Append(new System.Numerics.Vector3(config.Room.Street.MinX, 0, config.Room.Street.MinZ)).Append(new System.Numerics.Vector3(config.Room.Street.MaxX, 0, config.Room.Street.MaxZ))
+            .Max(p => new System.Numerics.Vector2(p.X, p.Z).Length()) + 2f;
+        VorlanSDK.Instance.GetManager<Presentation.Effects.GlobalPoolManager>()?.PrewarmForScene();
         engine.Log.Info($"salon {CurrentLevelNumber} (attempt {AttemptNumber}) builds {config.LevelName}");
         LevelsBuilt++;
         VorlanSDK.Instance.Controller = this;
+        VorlanSDK.Instance.GetManager<CurrencyManager>()?.ShowCurrencyUI();
+        m_EventManager?.TriggerEvent(Bindings.Events.OnLevelLoaded, CurrentLevelConfig);
+        m_ScreenManager?.LevelLoadComplete();
+    }
+
+    private void LoadPlayground(PlaygroundConfig playground)
+    {
+        CurrentLevelConfig = new HCLevelConfig { LevelNumber = playground.LevelNumber, LevelName = playground.Title };
+        CurrentLevel = null;
+        UnlockZonesPlayground.Build(engine, playground);
+        engine.Log.Info($"playground {playground.Name} builds {playground.Title}");
+        LevelsBuilt++;
         VorlanSDK.Instance.GetManager<CurrencyManager>()?.ShowCurrencyUI();
         m_EventManager?.TriggerEvent(Bindings.Events.OnLevelLoaded, CurrentLevelConfig);
         m_ScreenManager?.LevelLoadComplete();

@@ -5,7 +5,7 @@ using SalonChain.Runtime.Navigation;
 namespace SalonChain.Game.Levels;
 
 /// <summary>A level of the generic idle-arcade controller: its configuration and its walkable map.</summary>
-public record IdleArcadeLevelConfig : HCLevelConfig
+public partial record IdleArcadeLevelConfig : HCLevelConfig
 {
     public NavMap? NavigationData;
 }

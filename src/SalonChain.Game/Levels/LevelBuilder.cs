@@ -6,6 +6,7 @@ using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Core;
 using SalonChain.Game.Levels.Content;
+using SalonChain.Game.Presentation.Cameras;
 using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Presentation.Salon;
 using SalonChain.Game.Progression.Upgrades;
@@ -121,6 +122,7 @@ public static class LevelBuilder
 
         // Decorations wait hidden until the shop reveals them.
         var decorations = new List<GameObject>();
+        var visualData = new List<VisualUpgrades.Data>();
         foreach (var v in config.VisualUpgrades)
         {
             var go = engine.CreateObject("Decoration_" + v.Key, root.transform);
@@ -129,7 +131,9 @@ public static class LevelBuilder
             LevelTemplates.Decor[v.LevelObject](go.transform, config.Palette, new NavMap(), v.Position, v.Rotation.Y);
             go.SetActive(false);
             decorations.Add(go);
+            visualData.Add(new VisualUpgrades.Data { Upgrade = v.Upgrade, Value = v.Value, GO = go, CameraTarget = go.transform });
         }
+        root.AddComponent<VisualUpgrades>().Setup(visualData, upgrades);
 
         // Staff.
         employeeManager.m_Employees.Clear();
@@ -159,7 +163,8 @@ public static class LevelBuilder
         engine.Prefabs.Instantiate(RoomBuilder.DoorKey, door.Position, Quat.Euler(door.Rotation.X, door.Rotation.Y, door.Rotation.Z), root.transform);
 
         var center = engine.CreateObject("WorldCenter", root.transform).At(config.WorldCenterPosition);
-        var camera = BuildCamera(engine, root.transform, center.transform, config);
+        var player = employeeManager.m_Employees.FirstOrDefault(e => e.UniqueEmployeeId == "Player");
+        var camera = BuildCamera(engine, root.transform, center.transform, config, Manager<CameraSwitcher>(registry), player?.transform);
         touch.m_WorldCenter = center;
 
         stationManager.m_AllStations.Clear();
@@ -216,25 +221,87 @@ public static class LevelBuilder
         }
     }
 
-    private static Camera BuildCamera(Engine engine, Transform parent, Transform center, SalonLevelConfig config)
+    private static Camera BuildCamera(Engine engine, Transform parent, Transform center, SalonLevelConfig config, CameraSwitcher switcher, Transform? player)
     {
-        var pitch = config.CamRotation;
-        var distance = config.CamDistance;
-        var offset = new Vector3(0, MathF.Sin(pitch * Mathf.Deg2Rad), -MathF.Cos(pitch * Mathf.Deg2Rad)) * distance;
         var go = engine.CreateObject("Main Camera", parent);
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = 50f;
         camera.backgroundColor = config.Palette.MainCameraBGColor;
-        go.transform.position = center.position + offset;
-        go.transform.rotation = Quat.LookRotation(-offset);
-        var vc = engine.CreateObject("DefaultCamera", parent).AddComponent<VirtualCamera>();
-        vc.cameraName = Bindings.Cameras.Default.ToString();
-        vc.fieldOfView = 50f;
+        camera.farClipPlane = 600f;
+
+        var rig = engine.CreateObject("Cameras", parent).transform;
+        var configs = new List<CameraSwitcher.Config>();
+
+        var vc = VCam(engine, rig, Bindings.Cameras.Default, 50f, 0.9f);
         vc.follow = center;
-        vc.followOffset = offset;
         vc.lookAt = center;
-        vc.lookAtOffset = new Vector3(0, 0.6f, 0);
+        var framing = vc.gameObject.AddComponent<CameraFraming>();
+        framing.Distance = config.CamDistance;
+        framing.Pitch = config.CamRotation;
+        framing.Anchor = center.position;
+        framing.FramedPoints = FramedPoints(config).Select(p => p - center.position).ToArray();
+        framing.Apply(engine.Screen.width / (float)Math.Max(1, engine.Screen.height));
+        // The main camera starts where the default view is, so the first frame does not blend in from nowhere.
+        var (pos, rot) = (center.position + vc.followOffset, Quat.LookRotation(center.position + vc.lookAtOffset - (center.position + vc.followOffset)));
+        go.transform.SetPositionAndRotation(pos, rot);
+        configs.Add(new CameraSwitcher.Config { Camera = Bindings.Cameras.Default, VCam = vc });
+
+        // A close follow of the player for the instant-service change.
+        var follow = VCam(engine, rig, Bindings.Cameras.PlayerZoomInFollow, 40f, 0.5f);
+        if (player is not null)
+        {
+            follow.follow = player;
+            follow.followOffset = new Vector3(0, 4.2f, -4.6f);
+            follow.lookAt = player;
+            follow.lookAtOffset = new Vector3(0, 1f, 0);
+        }
+        configs.Add(new CameraSwitcher.Config { Camera = Bindings.Cameras.PlayerZoomInFollow, VCam = follow });
+
+        // Aimed at each decoration by whoever reveals it.
+        var reveal = VCam(engine, rig, Bindings.Cameras.VisualUpgradeCamera, 42f, 0.8f);
+        CameraSwitcher.Aim(reveal, config.WorldCenterPosition, 10f, config.CamRotation, 0f);
+        configs.Add(new CameraSwitcher.Config { Camera = Bindings.Cameras.VisualUpgradeCamera, VCam = reveal });
+
+        // Fixed views the salon's file names (onboarding close-ups).
+        foreach (var c in config.Cameras.Where(c => c.Camera != Bindings.Cameras.Default))
+        {
+            var fixedCam = VCam(engine, rig, c.Camera, 45f, 0.8f);
+            CameraSwitcher.Aim(fixedCam, c.Target, c.Distance, c.Rotation, c.Yaw);
+            configs.Add(new CameraSwitcher.Config { Camera = c.Camera, VCam = fixedCam });
+        }
+        switcher.SetCameras(camera, configs);
         return camera;
+    }
+
+    private static VirtualCamera VCam(Engine engine, Transform parent, Bindings.Cameras name, float fov, float blend)
+    {
+        var go = engine.CreateObject(name + "Camera", parent);
+        var vc = go.AddComponent<VirtualCamera>();
+        vc.cameraName = name.ToString();
+        vc.fieldOfView = fov;
+        vc.blendIn = blend;
+        // Only the live camera's object is active; the switcher turns the others on when it needs them.
+        go.SetActive(name == Bindings.Cameras.Default);
+        return vc;
+    }
+
+    /// <summary>What the default view keeps on screen: the floor's corners, the walls up to their tops and the doorway.</summary>
+    public static IEnumerable<Vector3> FramedPoints(SalonLevelConfig config)
+    {
+        foreach (var f in config.Room.Floor)
+        {
+            yield return new Vector3(f.MinX, 0, f.MinZ);
+            yield return new Vector3(f.MaxX, 0, f.MinZ);
+            yield return new Vector3(f.MinX, 0, f.MaxZ);
+            yield return new Vector3(f.MaxX, 0, f.MaxZ);
+        }
+        foreach (var w in config.Room.Walls)
+        {
+            yield return new Vector3(w.From.X, w.Height, w.From.Y);
+            yield return new Vector3(w.To.X, w.Height, w.To.Y);
+        }
+        var door = config.Room.Door.Position;
+        yield return new Vector3(door.X, 0, door.Z - 1f);
     }
 
     private static void BuildRoom(Transform parent, SalonLevelConfig config, NavMap map)
@@ -250,7 +317,7 @@ public static class LevelBuilder
         var s = config.Room.Street;
         RoomBuilder.Floor(room, FloorRect.FromMinMax(s.MinX, s.MinZ, s.MaxX, s.MaxZ), palette.Street, palette.Street * 1.06f, "Pavement");
         map.AddWalkable(FloorRect.FromMinMax(s.MinX + 0.5f, s.MinZ + 0.5f, s.MaxX - 0.5f, s.MaxZ - 0.3f));
-        Prim.Mesh(room, "Grass", MeshShape.Plane, new Vector3(0, -0.01f, 0), new Vector3(60, 1, 60), palette.Outdoor).castShadow = false;
+        Prim.Mesh(room, "Grass", MeshShape.Plane, new Vector3(0, -0.01f, 0), new Vector3(400, 1, 400), palette.Outdoor).castShadow = false;
 
         foreach (var w in config.Room.Walls)
         {

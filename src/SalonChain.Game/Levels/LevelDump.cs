@@ -17,5 +17,22 @@ public static class LevelDump
             ["configuration"] = levels.CurrentLevelConfig?.LevelName,
             ["shopOpen"] = GameManager.Instance?.GetManager<LevelManager>()?.IsShopOpen(),
         };
+        var saga = GameManager.Instance?.GetManager<SagaMapManager>();
+        dump["saga"] = saga is null ? null : new JsonObject
+        {
+            ["complete"] = saga.IsSalonComplete(),
+            ["canUpgrade"] = saga.m_CanUpgrade,
+            ["hint"] = saga.Hint,
+            ["panelOpen"] = saga.IsShown,
+        };
+        var map = GameManager.Instance?.GetManager<WorldMapManager>();
+        dump["worldMap"] = map is null ? null : new JsonObject
+        {
+            ["open"] = map.IsOpen,
+            ["zoomedOut"] = map.m_IsZoomedOut,
+            ["currentPin"] = map.CurrentPinIndex,
+            ["nextPin"] = map.NextPinIndex,
+            ["planeProgress"] = map.PlaneProgress,
+        };
     }
 }

@@ -63,6 +63,12 @@ public sealed class LevelManager : Component, IManager
         m_Payload = m_DBManager?.GetPayload(DB_KEY, new Payload()) ?? new Payload();
         m_Payload.OpenedShopNumbers ??= new HashSet<int>();
         BuildUi();
+        // The coins make way for the world map while it is open.
+        if (BusinessServices.Scene<WorldMapManager>() is { } map)
+        {
+            map.OnWorldMapOpenEvent += () => BusinessServices.Framework<Economy.CurrencyManager>()?.HideCurrencyUI();
+            map.OnWorldMapClosedEvent += () => BusinessServices.Framework<Economy.CurrencyManager>()?.ShowCurrencyUI();
+        }
     }
 
     public void AddStationZone(IBStationZone zone)

@@ -79,6 +79,17 @@ public static class HostPresentation
                     }
                 }
                 break;
+            case GlobalPoolManager pools:
+                if (pools.m_PoolTemplates.Count == 0)
+                {
+                    Salon.ItemTemplates.Register(engine);
+                    // One pool per carried kind: bills and every product item, named as the items are.
+                    foreach (var item in Game.Salon.IBServiceDataSO.ItemTypeNames)
+                    {
+                        pools.m_PoolTemplates[item] = Salon.ItemTemplates.KeyOf(item);
+                    }
+                }
+                break;
             case DebugManager debug:
                 if (debug.m_Panel is null && DebugManager.IsDebugBuild)
                 {

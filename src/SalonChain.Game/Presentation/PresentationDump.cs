@@ -10,7 +10,7 @@ namespace SalonChain.Game.Presentation;
 /// <summary>The economy's, the A/B test's and the screens' part of the state dump.</summary>
 public static class PresentationDump
 {
-    /// <summary>Adds <c>coins</c> (every currency), <c>abTest</c> (treatment and flags) and <c>loadingPanel</c> (visible, fill).</summary>
+    /// <summary>Adds <c>coins</c> (every currency), <c>abTest</c> (treatment and flags) and <c>loadingPanel</c> (visible, fill) and <c>camera</c> (the live camera's name).</summary>
     public static void ExtendDump(Engine engine, JsonObject dump)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -50,5 +50,9 @@ public static class PresentationDump
             ["switchRequested"] = screens.m_SwitchSceneCalled,
             ["levelLoaded"] = screens.m_LevelCompleteCalled,
         };
+
+        // The switcher's live camera; the camera system's when the game scene has no switcher.
+        var switcher = GameManager.Instance is BaseGameManager gm ? gm.GetManager<Cameras.CameraSwitcher>() : null;
+        dump["camera"] = switcher?.CurrentCamera?.ToString() ?? engine.Cameras.liveCamera?.cameraName;
     }
 }

@@ -79,6 +79,7 @@ public sealed class InputScriptException : Exception
 /// at 5 tap-object "Crate 1"
 /// at 6 hold-object Register 1.2
 /// at 7 key Escape
+/// at 8 key W 1.5
 /// </code>
 /// Coordinates are reference units; times are game seconds since start. Lines may come in any time order:
 /// they are sorted by time, keeping file order for equal times. A name with spaces goes in double quotes;
@@ -210,7 +211,12 @@ public sealed class InputScript : IReadOnlyList<InputCommand>
                 Expect(2, "NAME DURATION");
                 return new InputCommand(line, time, InputCommandKind.HoldObject) { name = args[0], duration = Duration(1) };
             case "key":
-                Expect(1, "NAME");
+                // An optional duration holds the key down (walking a character); without it the key is tapped.
+                if (args.Count == 2)
+                {
+                    return new InputCommand(line, time, InputCommandKind.Key) { name = args[0], duration = Duration(1) };
+                }
+                Expect(1, "NAME [DURATION]");
                 return new InputCommand(line, time, InputCommandKind.Key) { name = args[0] };
             default:
                 throw Fail($"unknown command '{t[2]}' (expected tap, hold, drag, tap-ui, tap-object, hold-object or key)");

@@ -9,7 +9,7 @@ namespace SalonChain.Runtime.Hosting;
 /// mouse produces, so scripted play goes through the UI and world input exactly as a player's does.
 /// A command starts on the first frame whose game time has reached its time. Tap: down that frame, up the
 /// next. Hold: down, then up once DURATION game seconds have passed (at least one frame later). Drag: down
-/// at the start, a move along the line every frame, up at the end. Key: down that frame, up the next.
+/// at the start, a move along the line every frame, up at the end. Key: down that frame, up the next (or once its duration has passed).
 /// Game time stops with a time scale of 0, and so does the script.
 /// </summary>
 public sealed class ScriptPlayer : IInputSource
@@ -160,6 +160,10 @@ public sealed class ScriptPlayer : IInputSource
         }
         if (g.key is not null)
         {
+            if (now - g.startTime + 1e-6 < g.command.duration)
+            {
+                return false;
+            }
             input.QueueKeyUp(g.key);
             return true;
         }

@@ -117,6 +117,12 @@ public sealed class NavAgent : Component
         {
             return false;
         }
+        // The same target again on an unchanged floor keeps the path: walkers that are told their target every
+        // frame would otherwise search the whole map every frame.
+        if (target == m_destination && !pathPending && hasPath && map == m_plannedOn && map.version == m_plannedVersion)
+        {
+            return true;
+        }
         m_destination = target;
         pathPending = true;
         return true;
@@ -143,6 +149,47 @@ public sealed class NavAgent : Component
         }
         ResetPath();
         return map?.IsWalkable(p) ?? false;
+    }
+
+    /// <summary>
+    /// Steps the agent by <paramref name="offset"/> on the floor, as a steered character does, dropping any
+    /// path. A step into a wall or obstacle slides along it (each axis alone) instead of stopping dead.
+    /// False when the agent could not move at all.
+    /// </summary>
+    public bool Move(Vector3 offset)
+    {
+        var map = engine.Navigation.map;
+        if (updatePosition)
+        {
+            m_position = transform.position;
+        }
+        pathPending = false;
+        ClearPath();
+        var floorY = map?.height ?? m_position.Y;
+        var start = new Vector3(m_position.X, floorY, m_position.Z);
+        var flat = new Vector3(offset.X, 0, offset.Z);
+        Vector3? next = null;
+        foreach (var candidate in new[] { start + flat, start + new Vector3(flat.X, 0, 0), start + new Vector3(0, 0, flat.Z) })
+        {
+            if (map is null || map.IsWalkable(candidate))
+            {
+                next = candidate;
+                break;
+            }
+        }
+        if (next is not { } pos || (pos - start).LengthSquared() < 1e-12f)
+        {
+            velocity = Vector3.Zero;
+            return false;
+        }
+        var dt = engine.Time.deltaTime;
+        velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
+        m_position = pos;
+        if (updatePosition)
+        {
+            transform.position = pos;
+        }
+        return true;
     }
 
     /// <summary>Plans a path from the agent to <paramref name="target"/> without following it.</summary>

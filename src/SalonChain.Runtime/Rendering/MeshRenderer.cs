@@ -22,7 +22,17 @@ public sealed class MeshRenderer : Component
 
     public MeshShape shape { get; set; } = MeshShape.Cube;
 
-    public Color color { get; set; } = Color.white;
+    private Color m_color = Color.white;
+
+    /// <summary>The flat colour: the shared material's when one is set, so recolouring it recolours every user.</summary>
+    public Color color
+    {
+        get => sharedMaterial?.color ?? m_color;
+        set => m_color = value;
+    }
+
+    /// <summary>A material shared with other renderers; null draws <see cref="color"/>'s own value.</summary>
+    public Material? sharedMaterial { get; set; }
 
     /// <summary>0 = fully lit, 1 = flat colour (for glows, icons, floor decals).</summary>
     public float emission { get; set; }
@@ -33,4 +43,12 @@ public sealed class MeshRenderer : Component
     protected internal override void OnEnable() => engine.Rendering.Add(this);
 
     protected internal override void OnDisable() => engine.Rendering.Remove(this);
+}
+
+/// <summary>A colour many renderers share by reference: change it once and every user changes.</summary>
+public sealed class Material(string name, Color color)
+{
+    public string name { get; } = name;
+
+    public Color color { get; set; } = color;
 }

@@ -21,6 +21,15 @@ public sealed class LightSettings
 
     /// <summary>A soft light on silhouettes so shapes stand out from the floor.</summary>
     public float rim { get; set; } = 0.18f;
+
+    /// <summary>Colour distant surfaces fade towards.</summary>
+    public Color fogColor { get; set; } = Color.white;
+
+    /// <summary>Exponential fog per world unit beyond <see cref="fogStart"/>; 0 turns fog off.</summary>
+    public float fogDensity { get; set; }
+
+    /// <summary>Floor distance from the world's origin where the fog begins, so the middle of the scene stays clear.</summary>
+    public float fogStart { get; set; }
 }
 
 /// <summary>
@@ -38,6 +47,12 @@ public sealed class RenderWorld
     }
 
     public LightSettings light { get; } = new();
+
+    /// <summary>
+    /// False when nothing draws this world (a headless run): work that only changes how things look, such as
+    /// posing characters, may then be skipped. Rules never depend on it.
+    /// </summary>
+    public bool viewed { get; set; } = true;
 
     /// <summary>Enabled mesh renderers on active objects, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> meshes => m_meshes;

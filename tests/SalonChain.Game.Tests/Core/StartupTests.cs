@@ -262,7 +262,8 @@ public sealed class StartupTests : IDisposable
     private static readonly string[] ExpectedSceneManagers =
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
-        "IBTouchController", "SalonManager", "LevelManager", "SpecialRequestManager",
+        "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager", "SpecialRequestManager", "SagaMapManager",
+        "WorldMapManager",
     };
 
     [Fact]

@@ -1,3 +1,4 @@
+using SalonChain.Game.Presentation.Salon;
 using System.Text.Json.Nodes;
 using SalonChain.Game.Business;
 using SalonChain.Game.Core;
@@ -52,6 +53,10 @@ public sealed class ContentTests : IDisposable
         Assert.All(all, s => Assert.Contains(s, services));
         Assert.Equal(content.Salons.Count, content.Salons.Values.Select(s => s.Palette).Distinct().Count());
         Assert.Equal(2, content.WelcomeSpeech.Count);
+        // A store per salon and more; a map location for at least ten salons, each with its own icon drawn.
+        Assert.True(content.SagaMapData.Count > content.Levels.Levels.Count);
+        Assert.All(content.SagaMapData, s => Assert.True(ServiceIcons.Has(ServiceIcons.KeyFor(s.MapIcon)), s.MapIcon));
+        Assert.True(content.WorldMap.MapPoints.Count >= 10);
     }
 
     [Fact]
@@ -89,6 +94,12 @@ public sealed class ContentTests : IDisposable
         { "zones.json", "\"m_FirstLevelCost\": 10,", "\"m_FirstLevelCost\": -10,", "zones.json: Zones[0].PricingSO.m_FirstLevelCost: must not be negative" },
         { "levels.json", "\"LevelsToLoopFrom\": 2", "\"LevelsToLoopFrom\": 7", "levels.json: LevelsToLoopFrom: 7 is outside the list (1 to 6)" },
         { "levels.json", "\"02-blue-lagoon\",", "\"02-blue-lagon\",", "levels.json: Levels[1]: no salon file salons/02-blue-lagon.json" },
+        { "upgrades.json", "\"IBUpgrade\": \"NUMBER_OF_CUSTOMERS\"", "\"IBUpgrade\": \"HAIR_SPA_PROFIT_MULTIPLIER\"", "01-rose-corner.json: IBSecondaryUpgradeListSO[0].IBUpgrade: upgrade NUMBER_OF_CUSTOMERS has no icon in upgrades.json" },
+        { "upgrades.json", "\"Icon\": \"Customers\"", "\"Icon\": \"Crowd\"", "upgrades.json: UpgradeDataDict[0].Icon: unknown icon 'Crowd'" },
+        { "upgrades.json", "\"IBUpgrade\": \"PLUS_ONE_STYLIST\"", "\"IBUpgrade\": \"NUMBER_OF_CUSTOMERS\"", "upgrades.json: UpgradeDataDict[1].IBUpgrade: upgrade NUMBER_OF_CUSTOMERS is listed twice" },
+        { "salons/01-rose-corner.json", "\"Camera\": \"OnboardingFirstStationUnlock\"", "\"Camera\": \"Default\"", "01-rose-corner.json: Cameras[0].Camera: Default is set up by the game and cannot be listed" },
+        { "salons/01-rose-corner.json", "\"CamRotation\": 52", "\"CamRotation\": 90", "01-rose-corner.json: CamRotation: must be between 10 and 85 degrees, not 90" },
+        { "salons/02-blue-lagoon.json", "\"FogDensity\": 0.03", "\"FogDensity\": 0.5", "02-blue-lagoon.json: Palette.FogDensity: must be between 0 and 0.2" },
         { "saga.json", "\"StoreName\": \"Rose Corner\",", "\"StoreName\": \"Rose Corner\"", "saga.json: line" },
         { "special-requests.json", "\"SpecialRequestType\": \"SKATES_FOR_PLAYER\"", "\"SpecialRequestType\": \"VIP_REQUEST\"", "special-requests.json: SpecialRequests[1].SpecialRequestType: VIP_REQUEST is listed twice" },
         { "special-requests.json", "\"Value\": 2,\n      \"Duration\": 60,\n      \"Icon\": \"boost/Profit\"", "\"Value\": 0,\n      \"Duration\": 60,\n      \"Icon\": \"boost/Profit\"", "special-requests.json: SpecialRequests[3].Value: must be a number above 0" },
@@ -99,6 +110,12 @@ public sealed class ContentTests : IDisposable
         { "special-requests.json", "\"Icon\": \"boost/Vip\"", "\"Icon\": \"\"", "SpecialRequests[0].Icon: must not be empty" },
         { "special-requests.json", "\"SpecialRequestType\": \"AUTO_STOCKER\"", "\"SpecialRequestType\": \"AUTO_STOCK\"", "SpecialRequests[9].SpecialRequestType: 'AUTO_STOCK' is not a SpecialRequestType" },
         { "salons/02-blue-lagoon.json", "\"UpsellSpecialRequests\": [\n    \"VIP_REQUEST\",", "\"UpsellSpecialRequests\": [\n    \"VIP\",", "02-blue-lagoon.json: UpsellSpecialRequests[0]: 'VIP' is not a SpecialRequestType" },
+        { "saga.json", "\"StoreName\": \"Rose Corner\"", "\"StoreName\": \" \"", "saga.json: DataConfigList[0].StoreName: must not be empty" },
+        { "worldmap.json", "\"PointOnMap\": [-6, 0, -8]", "\"PointOnMap\": [-60, 0, -8]", "worldmap.json: MapPoints[0].PointOnMap: lies outside BoundsOnX/BoundsOnZ" },
+        { "worldmap.json", "\"LocationName\": \"Blue Bay\"", "\"LocationName\": \"Rose Hill\"", "worldmap.json: MapPoints[1].LocationName: location 'Rose Hill' is listed twice" },
+        { "worldmap.json", "\"BoundsOnZ\": [-9, 11]", "\"BoundsOnZ\": [11, -9]", "worldmap.json: BoundsOnZ: must be [lowest, highest]" },
+        { "worldmap.json", "\"PointOnMap\": [-6, 0, -8]", "\"PointOnMap\": [-6, 0]", "worldmap.json: MapPoints[0].PointOnMap" },
+        { "worldmap.json", "\"LocationName\": \"Rose Hill\"", "\"Location\": \"Rose Hill\"", "worldmap.json: MapPoints[0].LocationName: is missing" },
     };
 
     [Theory]

@@ -232,6 +232,7 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
         IBCustomerManager?.RecordPayment(amount);
         var at = ServiceFeePopup is not null ? ServiceFeePopup.transform.position : transform.position + new Vector3(0, 2.5f, 0);
         Feedback.Particle(Bindings.Particles.MoneyBlast, at);
+        Feedback.MoneyBills(at);
         Feedback.Sound(Bindings.Sounds.CashRewardSound);
     }
 

@@ -31,5 +31,11 @@ public interface IZoneUpgradeSystem
 
     /// <summary>Seconds one service of this zone takes now.</summary>
     float GetCurrentServiceTime();
+
+    /// <summary>The zone's top level (a track without one never tops out).</summary>
+    int MaxLevel => int.MaxValue;
+
+    /// <summary>The zone stands at its top level.</summary>
+    bool HasReachedMaxLevel() => CurrentLevel >= MaxLevel;
 }
 

@@ -62,7 +62,16 @@ public sealed class IBTouchController : Component, IManager
     /// <summary>The last object a tap reached (state dumps, tests).</summary>
     public GameObject? LastTapped { get; private set; }
 
-    public void OnAwake() => m_EventManager = BusinessServices.Events();
+    public void OnAwake()
+    {
+        m_EventManager = BusinessServices.Events();
+        // The world map takes the finger while it is open.
+        if (BusinessServices.Scene<Levels.WorldMapManager>() is { } map)
+        {
+            map.OnWorldMapOpenEvent += () => m_CanPanCamera = false;
+            map.OnWorldMapClosedEvent += () => m_CanPanCamera = true;
+        }
+    }
 
     public void OnLevelLoaded(HCLevelConfig? levelConfig)
     {

@@ -20,6 +20,8 @@ public static class ContentLoader
     public const string LevelsFile = "levels.json";
     public const string SagaFile = "saga.json";
     public const string ZonesFile = "zones.json";
+    public const string WorldMapFile = "worldmap.json";
+    public const string UpgradesFile = "upgrades.json";
     public const string SalonsFolder = "salons";
     public const string SpecialRequestsFile = "special-requests.json";
 
@@ -39,6 +41,7 @@ public static class ContentLoader
             throw new ContentException(folder, "(folder)", "the content folder is missing");
         }
         var zones = LoadZones(folder);
+        var upgradeData = LoadUpgradeData(folder);
         var salons = new Dictionary<string, SalonLevelConfig>(StringComparer.Ordinal);
         var salonDir = Path.Combine(folder, SalonsFolder);
         if (!Directory.Exists(salonDir))
@@ -49,7 +52,7 @@ public static class ContentLoader
         {
             var name = Path.GetFileNameWithoutExtension(path);
             var file = SalonsFolder + "/" + Path.GetFileName(path);
-            salons[name] = ReadSalon(file, name, Read(folder, file), zones);
+            salons[name] = ReadSalon(file, name, Read(folder, file), zones, upgradeData);
         }
 
         var levels = Read(folder, LevelsFile);
@@ -76,6 +79,7 @@ public static class ContentLoader
         saga.Done();
 
         var specialRequests = LoadSpecialRequests(folder);
+        var worldMap = ReadWorldMap(Read(folder, WorldMapFile));
 
         return new GameContent
         {
@@ -83,12 +87,41 @@ public static class ContentLoader
             Levels = normal,
             LevelsAB = ab,
             SagaMapData = stores,
+            WorldMap = worldMap,
             Salons = salons,
             WelcomeSpeech = speech,
+            UpgradeData = upgradeData,
+            Playgrounds = PlaygroundLoader.LoadAll(folder),
         };
     }
 
-    private static ContentReader Read(string folder, string file)
+    // ---- upgrades.json: the icon and subtitle the shop shows per upgrade ----
+
+    private static IBUpgradeDataSO LoadUpgradeData(string folder)
+    {
+        var r = Read(folder, UpgradesFile);
+        var dict = new Dictionary<IBUpgrade, IBUpgradeData>();
+        foreach (var e in r.Objects("UpgradeDataDict"))
+        {
+            var upgrade = e.Enum<IBUpgrade>("IBUpgrade");
+            if (dict.ContainsKey(upgrade))
+            {
+                throw e.Fail("IBUpgrade", $"upgrade {upgrade} is listed twice");
+            }
+            dict[upgrade] = new IBUpgradeData { Icon = Icon(e, "Icon"), SubTitle = e.String("SubTitle", "") };
+            e.Done();
+        }
+        r.Done();
+        return new IBUpgradeDataSO { UpgradeDataDict = dict };
+    }
+
+    private static string Icon(ContentReader r, string field)
+    {
+        var icon = NonEmpty(r, field);
+        return Presentation.Salon.ServiceIcons.IsKnown(icon) ? icon : throw r.Fail(field, $"unknown icon '{icon}'");
+    }
+
+    internal static ContentReader Read(string folder, string file)
     {
         var path = Path.Combine(folder, file);
         string text;
@@ -200,6 +233,39 @@ public static class ContentLoader
     /// <summary>The bonuses that run for a while (the rest pay or spawn once).</summary>
     public static bool IsTimedBonus(SpecialRequestType type) =>
         type is not (SpecialRequestType.VIP_REQUEST or SpecialRequestType.FREE_INVESTMENT or SpecialRequestType.FREE_CASH);
+    // ---- worldmap.json ----
+
+    private static WorldMapData ReadWorldMap(ContentReader r)
+    {
+        var boundsX = Range(r, "BoundsOnX");
+        var boundsZ = Range(r, "BoundsOnZ");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var points = r.Objects("MapPoints").Select((p, i) =>
+        {
+            var name = NonEmpty(p, "LocationName");
+            if (!names.Add(name))
+            {
+                throw p.Fail("LocationName", $"location '{name}' is listed twice");
+            }
+            var at = p.Vec3("PointOnMap");
+            if (at.X < boundsX.X || at.X > boundsX.Y || at.Z < boundsZ.X || at.Z > boundsZ.Y)
+            {
+                throw p.Fail("PointOnMap", "lies outside BoundsOnX/BoundsOnZ, where the map cannot be dragged to it");
+            }
+            p.Done();
+            return new MapPointDataSO(name, at);
+        }).ToArray();
+        if (points.Length == 0)
+        {
+            throw r.Fail("MapPoints", "needs at least one location");
+        }
+        var data = new WorldMapData(points, r.Vec3("WorldCenterPos"), boundsX, boundsZ);
+        r.Done();
+        return data;
+    }
+
+    private static Vector2 Range(ContentReader r, string field) =>
+        r.Vec2(field) is var v && v.X <= v.Y ? v : throw r.Fail(field, "must be [lowest, highest]");
 
     // ---- zones.json ----
 
@@ -223,7 +289,7 @@ public static class ContentLoader
 
     // ---- one salon ----
 
-    private static SalonLevelConfig ReadSalon(string file, string name, ContentReader r, IReadOnlyDictionary<string, ZoneTrackData> zones)
+    private static SalonLevelConfig ReadSalon(string file, string name, ContentReader r, IReadOnlyDictionary<string, ZoneTrackData> zones, IBUpgradeDataSO upgradeData)
     {
         var room = ReadRoom(r.Object("Room"));
         var staff = r.Object("Staff");
@@ -234,7 +300,7 @@ public static class ContentLoader
             WorldCenterPosition = r.Vec3("WorldCenterPosition"),
             WorldBounds = r.Vec2("WorldBounds") is var b && b.X <= b.Y ? b : throw r.Fail("WorldBounds", "must be [lowest, highest]"),
             CamDistance = PositiveFloat(r, "CamDistance"),
-            CamRotation = r.Float("CamRotation"),
+            CamRotation = Pitch(r, "CamRotation"),
             LevelProfitMultiplier = PositiveFloat(r, "LevelProfitMultiplier"),
             Palette = ReadPalette(r.Object("Palette")),
             FirstServiceRequestCustomer = r.Enum<IBServiceType>("FirstServiceRequestCustomer"),
@@ -259,7 +325,23 @@ public static class ContentLoader
         staff.Done();
         r.Done();
         Check(r, salon);
+        CheckOffers(r, salon, upgradeData);
         return salon;
+    }
+
+    /// <summary>Every offer's row needs an icon and subtitle: from upgrades.json, else from the salon's own list.</summary>
+    private static void CheckOffers(ContentReader r, SalonLevelConfig salon, IBUpgradeDataSO upgradeData)
+    {
+        for (var i = 0; i < salon.IBSecondaryUpgradeListSO.Count; i++)
+        {
+            var upgrade = salon.IBSecondaryUpgradeListSO[i].IBUpgrade;
+            var inCatalogue = upgradeData.UpgradeDataDict!.ContainsKey(upgrade);
+            var inSalon = salon.ScriptableLevelConfigs.Any(s => s.IBUpgrade == upgrade && s.Icon is not null);
+            if (!inCatalogue && !inSalon)
+            {
+                throw r.Fail($"IBSecondaryUpgradeListSO[{i}].IBUpgrade", $"upgrade {upgrade} has no icon in {UpgradesFile} or in this salon's ScriptableLevelConfigs");
+            }
+        }
     }
 
     /// <summary>What must hold across the fields of one salon.</summary>
@@ -342,6 +424,13 @@ public static class ContentLoader
         }
     }
 
+    /// <summary>A camera's angle above the floor: flat or straight-down views cannot frame a salon.</summary>
+    private static float Pitch(ContentReader r, string field)
+    {
+        var v = r.Float(field);
+        return v is >= 10 and <= 85 ? v : throw r.Fail(field, $"must be between 10 and 85 degrees, not {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
+
     private static float PositiveFloat(ContentReader r, string field)
     {
         var v = r.Float(field);
@@ -414,7 +503,12 @@ public static class ContentLoader
             MainCameraBGColor = r.Color("MainCameraBGColor"),
             FogColor = r.Color("FogColor", d.FogColor),
             AmbientLightColor = r.Color("AmbientLightColor", d.AmbientLightColor),
+            FogDensity = r.Has("FogDensity") ? r.Float("FogDensity") : d.FogDensity,
         };
+        if (p.FogDensity is < 0 or > 0.2f)
+        {
+            throw r.Fail("FogDensity", $"must be between 0 and 0.2, not {p.FogDensity}");
+        }
         r.Done();
         return p;
     }
@@ -425,7 +519,7 @@ public static class ContentLoader
         {
             IBUpgrade = r.Enum<IBUpgrade>("IBUpgrade"),
             DefaultValue = r.Float("DefaultValue"),
-            Icon = r.Has("Icon") ? r.String("Icon") : null,
+            Icon = r.Has("Icon") ? Icon(r, "Icon") : null,
             SubTitle = r.Has("SubTitle") ? r.String("SubTitle") : null,
         };
         r.Done();
@@ -469,7 +563,12 @@ public static class ContentLoader
 
     private static CameraConfig ReadCamera(ContentReader r)
     {
-        var c = new CameraConfig(r.Enum<Bindings.Cameras>("Camera"), r.Vec3("Target"), PositiveFloat(r, "Distance"), r.Float("Rotation"), r.Float("Yaw", 0));
+        var c = new CameraConfig(r.Enum<Bindings.Cameras>("Camera"), r.Vec3("Target"), PositiveFloat(r, "Distance"), Pitch(r, "Rotation"), r.Float("Yaw", 0));
+        if (c.Camera is Bindings.Cameras.Default or Bindings.Cameras.PlayerZoomInFollow or Bindings.Cameras.VisualUpgradeCamera)
+        {
+            // These three follow what the game gives them; the default one from CamDistance and CamRotation.
+            throw r.Fail("Camera", $"{c.Camera} is set up by the game and cannot be listed");
+        }
         r.Done();
         return c;
     }

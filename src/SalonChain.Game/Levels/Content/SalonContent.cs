@@ -207,6 +207,15 @@ public sealed record LevelListSO(IReadOnlyList<SalonLevelConfig> Levels, int Lev
 /// <summary>A salon's name and icon on the saga map; entry k is salon k + 1, wrapping.</summary>
 public sealed record SagaMapDataConfig(string StoreName, string MapIcon);
 
+/// <summary>One location on the world map, in travel order: its name and place under the pins' parent.</summary>
+public sealed record MapPointDataSO(string LocationName, Vector3 PointOnMap);
+
+/// <summary>The world map: its locations, where the zoomed-out view looks, and how far it can be dragged.</summary>
+public sealed record WorldMapData(IReadOnlyList<MapPointDataSO> MapPoints, Vector3 WorldCenterPos, Vector2 BoundsOnX, Vector2 BoundsOnZ)
+{
+    public static readonly WorldMapData Empty = new(Array.Empty<MapPointDataSO>(), Vector3.Zero, Vector2.Zero, Vector2.Zero);
+}
+
 /// <summary>Everything the content folder holds, loaded and checked.</summary>
 public sealed record GameContent
 {
@@ -217,9 +226,16 @@ public sealed record GameContent
 
     /// <summary>Every offer's configuration, one per type.</summary>
     public IReadOnlyList<SpecialRequestData> SpecialRequests { get; init; } = Array.Empty<SpecialRequestData>();
+    public WorldMapData WorldMap { get; init; } = WorldMapData.Empty;
 
     /// <summary>Welcome lines of the first salon, shown once.</summary>
     public IReadOnlyList<string> WelcomeSpeech { get; init; } = Array.Empty<string>();
+
+    /// <summary>Icon and subtitle of each upgrade on the shop's rows.</summary>
+    public IBUpgradeDataSO UpgradeData { get; init; } = new() { UpgradeDataDict = new() };
+
+    /// <summary>Playground levels by name (content/playgrounds/NAME.json), opened with --playground NAME.</summary>
+    public IReadOnlyDictionary<string, PlaygroundConfig> Playgrounds { get; init; } = new Dictionary<string, PlaygroundConfig>();
 
     public SagaMapDataConfig StoreFor(int salon) =>
         SagaMapData[((salon - 1) % SagaMapData.Count + SagaMapData.Count) % SagaMapData.Count];

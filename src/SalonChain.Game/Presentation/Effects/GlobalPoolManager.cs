@@ -14,6 +14,7 @@ public sealed class GlobalPoolManager : Component, IVorlanManager
 
     public void Init()
     {
+        HostPresentation.Configure(this);
         foreach (var (name, template) in m_PoolTemplates)
         {
             RegisterPool(name, template);
@@ -27,6 +28,21 @@ public sealed class GlobalPoolManager : Component, IVorlanManager
         ArgumentNullException.ThrowIfNull(templateKey);
         m_PoolTemplates[poolName] = templateKey;
         engine.Pools.Register(poolName, () => engine.Prefabs.Instantiate(templateKey), prewarm);
+    }
+
+    /// <summary>Bills kept ready, so the first pay-outs make none.</summary>
+    public const int MoneyBillPrewarm = 12;
+
+    /// <summary>
+    /// Tops the bill pool up in the scene being played: idle objects belong to the active scene, so bills
+    /// made earlier went with the scene before.
+    /// </summary>
+    public void PrewarmForScene()
+    {
+        if (m_PoolTemplates.TryGetValue(MoneyBills.PoolName, out var template))
+        {
+            RegisterPool(MoneyBills.PoolName, template, MoneyBillPrewarm);
+        }
     }
 
     public bool IsPoolAvailable(string poolName) => engine.Pools.Has(poolName);
@@ -50,5 +66,42 @@ public sealed class GlobalPoolManager : Component, IVorlanManager
             throw new KeyNotFoundException($"GlobalPoolManager has no pool '{poolName}'");
         }
         engine.Pools.Return(item);
+    }
+}
+
+/// <summary>Bills that jump out of a pay-out and fade, taken from and given back to the "MoneyBill" pool.</summary>
+public static class MoneyBills
+{
+    public const string PoolName = "MoneyBill";
+
+    private static int s_Burst;
+
+    static MoneyBills() => SingletonRegistry.RegisterReset(() => s_Burst = 0);
+
+    public static void Burst(GlobalPoolManager pools, System.Numerics.Vector3 from, int count = 3)
+    {
+        ArgumentNullException.ThrowIfNull(pools);
+        if (!pools.IsPoolAvailable(PoolName))
+        {
+            return;
+        }
+        s_Burst++;
+        for (var i = 0; i < count; i++)
+        {
+            var bill = pools.GetItemFromPool(PoolName);
+            var t = bill.transform;
+            // Fanned out around the pay point, turned a little differently each pay-out.
+            var angle = (s_Burst * 47f + i * 360f / count) * Runtime.Mathematics.Mathf.Deg2Rad;
+            var to = from + new System.Numerics.Vector3(MathF.Cos(angle) * 0.7f, 0.6f, MathF.Sin(angle) * 0.7f);
+            t.position = from;
+            t.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, angle);
+            t.localScale = System.Numerics.Vector3.One;
+            var item = bill;
+            Runtime.Tweening.TweenSettingsExtensions.OnComplete(
+                Runtime.Tweening.TweenExtensions.DOJump(t, to, 0.9f, 1, 0.5f),
+                () => Runtime.Tweening.TweenSettingsExtensions.OnComplete(
+                    Runtime.Tweening.TweenExtensions.DOScale(t, 0f, 0.2f),
+                    () => pools.ReturnItemToPool(PoolName, item)));
+        }
     }
 }

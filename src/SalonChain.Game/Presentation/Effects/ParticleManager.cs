@@ -74,14 +74,19 @@ public sealed class ParticleManager : Component, IVorlanManager
             throw new KeyNotFoundException($"ParticleManager has no effect configured for '{particle}'");
         }
         m_PlayCounts[particle] = m_PlayCounts.GetValueOrDefault(particle) + 1;
+        // A salon's palette may bring its own look of an effect.
+        var template = config.shouldLookInPalette && VorlanSDK.HasInstance
+            && VorlanSDK.Instance.GetManager<PaletteManager>()?.ParticlePrefabFromPalette(particle) is { } own
+            ? own
+            : config.particleSystem;
         GameObject go;
         if (parent is null)
         {
-            go = engine.Prefabs.Instantiate(config.particleSystem, position + config.positionOffset, rotation);
+            go = engine.Prefabs.Instantiate(template, position + config.positionOffset, rotation);
         }
         else
         {
-            go = engine.Prefabs.Instantiate(config.particleSystem, parent);
+            go = engine.Prefabs.Instantiate(template, parent);
             go.transform.localPosition = position + config.positionOffset;
             if (rotation is { } r)
             {

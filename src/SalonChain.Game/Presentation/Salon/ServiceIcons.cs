@@ -410,6 +410,45 @@ public static class ServiceIcons
             "NDDDDDDDDN",
             "NNNNNNNNNN",
         },
+        ["Customers"] = new[]
+        {
+            ".NN....NN.",
+            "NSSN..NSSN",
+            "NSSN..NSSN",
+            ".SS....SS.",
+            "PPPP..BBBB",
+            "PPPPPPBBBB",
+            "PPPSSSSBBB",
+            "PP.SSSS.BB",
+            "...LLLL...",
+            "...LLLL...",
+        },
+        ["Clock"] = new[]
+        {
+            "...KKKK...",
+            "..KWWWWK..",
+            ".KWWWKWWK.",
+            "KWWWWKWWWK",
+            "KWWWWKWWWK",
+            "KWWWWKKKWK",
+            "KWWWWWWWWK",
+            ".KWWWWWWK.",
+            "..KWWWWK..",
+            "...KKKK...",
+        },
+        ["Truck"] = new[]
+        {
+            "..........",
+            "BBBBBB....",
+            "BBBBBBOOO.",
+            "BBBBBBOCCO",
+            "BBBBBBOCCO",
+            "BBBBBBOOOO",
+            "BBBBBBOOOO",
+            ".KK...KK..",
+            "KGGK.KGGK.",
+            ".KK...KK..",
+        },
         ["Cash"] = new[]
         {
             "...YYYY...",
@@ -446,6 +485,17 @@ public static class ServiceIcons
     }
 
     public static bool Has(string key) => Pictures.ContainsKey(key);
+
+    /// <summary>Whether the icon name ("service/HairCut", "Stylist") names a picture of its own, not a fallback.</summary>
+    public static bool IsKnown(string? iconName)
+    {
+        if (string.IsNullOrEmpty(iconName))
+        {
+            return false;
+        }
+        var slash = iconName.LastIndexOf('/');
+        return Pictures.ContainsKey(slash >= 0 ? iconName[(slash + 1)..] : iconName);
+    }
 
     /// <summary>
     /// Draws the picture of <paramref name="iconName"/> as children of <paramref name="parent"/> (a UI element),

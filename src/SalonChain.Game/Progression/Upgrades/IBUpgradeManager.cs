@@ -3,6 +3,7 @@ using SalonChain.Game.Business;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Levels;
+using SalonChain.Game.Levels.Content;
 using SalonChain.Game.Progression.Analytics;
 using SalonChain.Runtime.Core;
 
@@ -25,8 +26,8 @@ public sealed class IBUpgradeManager : Component, IManager
         public Dictionary<IBUpgrade, float> UpgradeConfigDict = new();
     }
 
-    /// <summary>The secondary-upgrade shop (configuration; arrives with the shop).</summary>
-    public object? m_SecondaryUpgradesPanel;
+    /// <summary>The secondary-upgrade shop (configuration).</summary>
+    public IBSecondaryUpgradePanelUI? m_SecondaryUpgradesPanel;
 
     public IBUpgradeDataSO? m_IBUpgradeDataSO;
 
@@ -71,6 +72,10 @@ public sealed class IBUpgradeManager : Component, IManager
     public void OnLevelLoaded(HCLevelConfig? levelConfig)
     {
         m_CurrentLevelNumber = BusinessServices.CurrentLevelNumber();
+        if (m_SecondaryUpgradesPanel is not null && levelConfig is SalonLevelConfig salon)
+        {
+            m_SecondaryUpgradesPanel.Initialize(salon.IBSecondaryUpgradeListSO, m_IBUpgradeDataSO);
+        }
     }
 
     public string DBKey() => DB_KEY;

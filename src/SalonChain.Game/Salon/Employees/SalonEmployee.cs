@@ -485,7 +485,7 @@ public class SalonEmployee : IBEmployee
         yield return null;
         var cameras = engine.Cameras;
         cameras.ignoreTimeScale = true;
-        cameras.SetLive(nameof(Bindings.Cameras.PlayerZoomInFollow));
+        Business.BusinessServices.Scene<Presentation.Cameras.CameraSwitcher>()?.SwitchCameraPermanent(Bindings.Cameras.PlayerZoomInFollow);
         PauseGame();
         yield return new WaitForSecondsRealtime(0.5f);
         if (m_SalonPlayer is not null)
@@ -514,7 +514,7 @@ public class SalonEmployee : IBEmployee
         m_ModeChangeRoutine = null;
     }
 
-    public void ResetCamera() => engine.Cameras.SetLive(nameof(Bindings.Cameras.Default));
+    public void ResetCamera() => Business.BusinessServices.Scene<Presentation.Cameras.CameraSwitcher>()?.SwitchCameraPermanent(Bindings.Cameras.Default);
 
     /// <summary>Time stands still; the fixed step follows the time scale by itself.</summary>
     public void PauseGame()
