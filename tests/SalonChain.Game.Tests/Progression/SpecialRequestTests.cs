@@ -527,6 +527,23 @@ public sealed class SpecialRequestTests
         Assert.InRange((double)boost["secondsLeft"]!, 59, 60);
     }
 
+    [Fact]
+    public void The_bonus_buttons_slide_out_of_the_world_maps_way_and_back()
+    {
+        using var g = new OfferGame("--salon", "3");
+        var map = BusinessServices.Scene<WorldMapManager>()!;
+        map.Show(animate: false);
+        g.game.TickSeconds(0.3f);
+        Assert.True(g.screens.IsSlidOut);
+        Assert.Equal(SpecialRequestScreens.MapSlide, g.screens.ProfitButton.SlideOffset, 1);
+        Assert.Equal(SpecialRequestScreens.MapSlide, g.screens.SpeedButton.SlideOffset, 1);
+        map.Hide();
+        g.game.TickSeconds(0.3f);
+        Assert.False(g.screens.IsSlidOut);
+        Assert.Equal(0f, g.screens.ProfitButton.SlideOffset, 1);
+        Assert.Equal(0f, g.screens.OfferButton.SlideOffset, 1);
+    }
+
     /// <summary>An ad network whose callbacks the test raises by hand.</summary>
     private sealed class ScriptedNetwork : IRewardedVideoService, IAdMediationService
     {

@@ -98,6 +98,9 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
     private bool m_IsShopComplete;
     private bool m_WasSpecialRequestBtnHidden;
     private Tween? m_SwitchOnCall;
+    private Levels.WorldMapManager? m_WorldMapManager;
+    private readonly Action m_MapOpened;
+    private readonly Action m_MapClosed;
     private bool m_Awoken;
 
     public SpecialRequestManager()
@@ -105,6 +108,8 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
         m_StationUnlockedHandler = OnIBStationUnlocked;
         m_ShopCompleteHandler = _ => m_IsShopComplete = true;
         m_TransferHandler = _ => OnTranferProductsTouch();
+        m_MapOpened = () => m_Screens?.SlideForWorldMap(open: true);
+        m_MapClosed = () => m_Screens?.SlideForWorldMap(open: false);
     }
 
     /// <summary>The coins of the gift or investment on offer now.</summary>
@@ -235,6 +240,12 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
         m_CanStartUpselling = false;
         m_UpsellCoolOffPeriod = m_BaseCoolOff;
         m_UpsellingQueue.Clear();
+        if (m_WorldMapManager is null && BusinessServices.Scene<Levels.WorldMapManager>() is { } map)
+        {
+            m_WorldMapManager = map;
+            map.OnWorldMapOpenEvent += m_MapOpened;
+            map.OnWorldMapClosedEvent += m_MapClosed;
+        }
         StartUpDecision();
         if (RichTreatment && (m_CurrentLevelNumber > 1 || IsRecorded(Shampoo)))
         {
@@ -759,5 +770,11 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
         m_RunningBonuses.Clear();
         m_BonusEndsAt.Clear();
         m_SwitchOnCall?.Kill();
+        if (m_WorldMapManager is not null)
+        {
+            m_WorldMapManager.OnWorldMapOpenEvent -= m_MapOpened;
+            m_WorldMapManager.OnWorldMapClosedEvent -= m_MapClosed;
+            m_WorldMapManager = null;
+        }
     }
 }

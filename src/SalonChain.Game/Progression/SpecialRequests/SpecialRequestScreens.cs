@@ -93,6 +93,21 @@ public sealed class SpecialRequestScreens : Component
         Popup = SpecialRequestPopup.Create(m_Manager, this, popupCanvas);
     }
 
+    /// <summary>How far the bonus buttons slide off the right edge while the world map is open.</summary>
+    public const float MapSlide = 500f;
+
+    public bool IsSlidOut { get; private set; }
+
+    /// <summary>The world map opened (true) or closed: the bonus buttons slide out of its way and back.</summary>
+    public void SlideForWorldMap(bool open)
+    {
+        IsSlidOut = open;
+        foreach (var button in new[] { ProfitButton, SpeedButton, OfferButton })
+        {
+            button.Slide(open ? MapSlide : 0f, open ? Ease.InBack : Ease.OutBack);
+        }
+    }
+
     /// <summary>Shows or hides the permanent buttons; null leaves a button as it is.</summary>
     public void SetPermanentButtons(bool? profit, bool? speed)
     {
@@ -829,6 +844,8 @@ public sealed class SpecialRequestBtnUI : Component
     private UiText m_SubTitleTM = null!;
     private RVButton m_RVButton = null!;
     private GameObject m_View = null!;
+    private RectTransform m_Holder = null!;
+    private Vector2 m_ShownPosition;
     private Tween? m_Transition;
     private Tween? m_PendingShow;
     private bool m_HasData;
@@ -886,9 +903,22 @@ public sealed class SpecialRequestBtnUI : Component
         btn.m_SubTitleTM = sub;
         btn.m_RVButton = rv;
         btn.m_View = holder.gameObject;
+        btn.m_Holder = holder;
+        btn.m_ShownPosition = holder.anchoredPosition;
         rv.AddOnRVClosedListener(btn.OnRVClosed);
         return btn;
     }
+
+    /// <summary>Slides <paramref name="offsetX"/> to the right of its place in 0.2 s (real time).</summary>
+    public void Slide(float offsetX, Ease ease)
+    {
+        engine.Tweens.Kill(m_Holder);
+        var to = m_ShownPosition.X + offsetX;
+        engine.Tweens.To(() => m_Holder.anchoredPosition.X, v => m_Holder.anchoredPosition = new Vector2(v, m_ShownPosition.Y), to, 0.2f)
+            .SetEase(ease).SetUpdate(true).SetTarget(m_Holder);
+    }
+
+    public float SlideOffset => m_Holder.anchoredPosition.X - m_ShownPosition.X;
 
     /// <summary>Builds with the declined offer (a permanent button keeps its own) and shows half a second later.</summary>
     public void BuildAndShow(SpecialRequestData data)
