@@ -761,7 +761,12 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
 
     protected override void OnDestroy()
     {
-        // Bonuses end with the scene: nothing of them is saved, and the session must not keep them.
+        // Bonuses end with the scene: nothing of them is saved, and the session must not keep them. The
+        // salon that would give the speed back may already be gone, so a speed boost's scale is reset here.
+        if (m_RunningBonuses.ContainsKey(SpecialRequestType.SPEED_MULTIPLIER) && engine.Time.timeScale == SalonManager.SpeedBoostTimeScale)
+        {
+            engine.Time.timeScale = 1f;
+        }
         foreach (var type in m_RunningBonuses.Keys.ToArray())
         {
             m_RunningBonuses[type].Kill();

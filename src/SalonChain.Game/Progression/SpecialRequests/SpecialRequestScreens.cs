@@ -29,8 +29,8 @@ public sealed class SpecialRequestScreens : Component
     public const string IndicatorName = "BonusIndicator";
     public const string TravelIconName = "BonusTravelIcon";
 
-    /// <summary>Indicators: the first one's top edge under the coin counter, and the step between them.</summary>
-    public static readonly Vector2 IndicatorOrigin = new(30, 190);
+    /// <summary>Indicators: the first one's top edge under the coin counter (x from the screen's centre), and the step between them.</summary>
+    public static readonly Vector2 IndicatorOrigin = new(0, 175);
     public const float IndicatorStep = 130f;
     public static readonly Vector2 IndicatorSize = new(440, 112);
 
@@ -67,10 +67,10 @@ public sealed class SpecialRequestScreens : Component
     {
         m_Hud = UiKit.ScreenCanvas(engine, "SpecialRequestHud", transform, HudSortingOrder);
         var hud = m_Hud.transform;
-        // A column down the right edge, over the back wall of the room.
-        ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.TopRight, new Vector2(-24, 150), permanent: true, PlacementId.Profit_Boost);
-        SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.TopRight, new Vector2(-24, 335), permanent: true, PlacementId.Speed_Boost);
-        OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.TopRight, new Vector2(-24, 520), permanent: false, PlacementId.Profit_Boost);
+        // A column down the left edge under the settings button (the right edge holds the salon and map buttons).
+        ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.TopLeft, new Vector2(24, 190), permanent: true, PlacementId.Profit_Boost);
+        SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.TopLeft, new Vector2(24, 375), permanent: true, PlacementId.Speed_Boost);
+        OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.TopLeft, new Vector2(24, 560), permanent: false, PlacementId.Profit_Boost);
         if (m_Manager.HasData(SpecialRequestType.PROFIT_MULTIPLIER))
         {
             ProfitButton.Build(m_Manager.GetSpecialRequestData(SpecialRequestType.PROFIT_MULTIPLIER), force: true);
@@ -93,8 +93,8 @@ public sealed class SpecialRequestScreens : Component
         Popup = SpecialRequestPopup.Create(m_Manager, this, popupCanvas);
     }
 
-    /// <summary>How far the bonus buttons slide off the right edge while the world map is open.</summary>
-    public const float MapSlide = 500f;
+    /// <summary>How far the bonus buttons slide (off the left edge) while the world map is open.</summary>
+    public const float MapSlide = -500f;
 
     public bool IsSlidOut { get; private set; }
 
@@ -158,8 +158,8 @@ public sealed class SpecialRequestScreens : Component
 
     private Vector2 CanvasSize => new(engine.Screen.width / engine.Screen.scale, engine.Screen.height / engine.Screen.scale);
 
-    private static Vector2 SlotCentre(int index) =>
-        IndicatorOrigin + new Vector2(IndicatorSize.X / 2, IndicatorSize.Y / 2 + index * IndicatorStep);
+    private Vector2 SlotCentre(int index) =>
+        new Vector2(CanvasSize.X / 2, IndicatorOrigin.Y + IndicatorSize.Y / 2 + index * IndicatorStep);
 
     /// <summary>
     /// The icon appears in the middle of the screen, then flies onto a new indicator and shrinks to half,
@@ -870,7 +870,7 @@ public sealed class SpecialRequestBtnUI : Component
         var holder = UiKit.Element(parent, name + "Holder", preset, new Vector2(190, 190), position);
         // Centred pivot, so the show and hide transitions scale about the middle.
         holder.pivot = new Vector2(0.5f, 0.5f);
-        holder.anchoredPosition = position + new Vector2(-95, 95);
+        holder.anchoredPosition = position + new Vector2(95, 95);
         var rv = RVButtonView.Create(holder.transform, name, "", AnchorPreset.TopCenter, new Vector2(150, 150), Vector2.Zero, placement, permanent ? UiKit.Accent : new Color(0.55f, 0.3f, 0.85f), 26f);
         var image = rv.GetComponent<UiImage>()!;
         image.shape = ImageShape.Circle;
@@ -909,7 +909,7 @@ public sealed class SpecialRequestBtnUI : Component
         return btn;
     }
 
-    /// <summary>Slides <paramref name="offsetX"/> to the right of its place in 0.2 s (real time).</summary>
+    /// <summary>Slides <paramref name="offsetX"/> along x from its place in 0.2 s (real time).</summary>
     public void Slide(float offsetX, Ease ease)
     {
         engine.Tweens.Kill(m_Holder);
@@ -1025,7 +1025,7 @@ public sealed class SpecialRequestProgressUI : Component
 
     internal static SpecialRequestProgressUI Create(SpecialRequestScreens screens, Transform parent, SpecialRequestType type)
     {
-        var rect = UiKit.Element(parent, SpecialRequestScreens.IndicatorName + "_" + type, AnchorPreset.TopLeft, SpecialRequestScreens.IndicatorSize, SpecialRequestScreens.IndicatorOrigin);
+        var rect = UiKit.Element(parent, SpecialRequestScreens.IndicatorName + "_" + type, AnchorPreset.TopCenter, SpecialRequestScreens.IndicatorSize, SpecialRequestScreens.IndicatorOrigin);
         var back = UiKit.Image(rect.transform, "Back", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, UiKit.PanelColor, ImageShape.RoundedRectangle, 40f);
         back.raycastTarget = false;
         var disc = UiKit.Image(rect.transform, "IconDisc", AnchorPreset.MiddleLeft, new Vector2(96, 96), new Vector2(8, 0), UiKit.CardColor, ImageShape.Circle);
