@@ -91,7 +91,7 @@ public static class GameBoot
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
         typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
-        typeof(SagaMapManager), typeof(WorldMapManager),
+        typeof(SagaMapManager), typeof(WorldMapManager), typeof(Business.Transport.TruckQueueManager), typeof(Business.Transport.TrafficController),
     };
 
     /// <summary>The scene managers of a playground's game scene.</summary>

@@ -263,7 +263,7 @@ public sealed class StartupTests : IDisposable
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
         "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager", "SpecialRequestManager", "SagaMapManager",
-        "WorldMapManager",
+        "WorldMapManager", "TruckQueueManager", "TrafficController",
     };
 
     [Fact]

@@ -74,8 +74,8 @@ public sealed class ContentTests : IDisposable
         var second = content.Levels.Levels[1];
         var shelves = second.Zones.Where(z => z.StationPrefab.StartsWith("ProductPickupStation", StringComparison.Ordinal))
             .ToDictionary(z => z.Id + z.FirstStationNumber, z => z.SupportedPickableType);
-        Assert.Equal("Shampoo_2", shelves["ProductPickupStation1"]);
-        Assert.Equal("Lotion", shelves["ProductPickupStation2"]);
+        Assert.Equal(SalonChain.Game.Business.Products.Item.Type.Shampoo_2, shelves["ProductPickupStation1"]);
+        Assert.Equal(SalonChain.Game.Business.Products.Item.Type.Lotion, shelves["ProductPickupStation2"]);
     }
 
     public static TheoryData<string, string, string, string> Faults => new()
@@ -110,6 +110,11 @@ public sealed class ContentTests : IDisposable
         { "special-requests.json", "\"Icon\": \"boost/Vip\"", "\"Icon\": \"\"", "SpecialRequests[0].Icon: must not be empty" },
         { "special-requests.json", "\"SpecialRequestType\": \"AUTO_STOCKER\"", "\"SpecialRequestType\": \"AUTO_STOCK\"", "SpecialRequests[9].SpecialRequestType: 'AUTO_STOCK' is not a SpecialRequestType" },
         { "salons/02-blue-lagoon.json", "\"UpsellSpecialRequests\": [\n    \"VIP_REQUEST\",", "\"UpsellSpecialRequests\": [\n    \"VIP\",", "02-blue-lagoon.json: UpsellSpecialRequests[0]: 'VIP' is not a SpecialRequestType" },
+        { "salons/01-rose-corner.json", "\"SupportedPickableType\": \"Shampoo\"", "\"SupportedPickableType\": \"Conditioner\"", "SupportedPickableType: 'Conditioner' is not an item kind" },
+        { "salons/01-rose-corner.json", "\"Station\": \"Shelf1\"", "\"Station\": \"Hair1\"", "Transports[0].Station: 'Hair1' is not a product shelf" },
+        { "salons/02-blue-lagoon.json", "\"Station\": \"ProductPickupStation2\"", "\"Station\": \"ProductPickupStation1\"", "Transports[1].Station: 'ProductPickupStation1' already has a transport" },
+        { "salons/02-blue-lagoon.json", "\"ScooterSpeed\": 0.1", "\"ScooterSpeed\": 0", "Transports[1].ScooterSpeed: must be above 0" },
+        { "salons/02-blue-lagoon.json", "\"Kind\": \"Human\"", "\"Kind\": \"Bicycle\"", "Transports[0].Kind: 'Bicycle' is not a transport" },
         { "saga.json", "\"StoreName\": \"Rose Corner\"", "\"StoreName\": \" \"", "saga.json: DataConfigList[0].StoreName: must not be empty" },
         { "worldmap.json", "\"PointOnMap\": [-6, 0, -8]", "\"PointOnMap\": [-60, 0, -8]", "worldmap.json: MapPoints[0].PointOnMap: lies outside BoundsOnX/BoundsOnZ" },
         { "worldmap.json", "\"LocationName\": \"Blue Bay\"", "\"LocationName\": \"Rose Hill\"", "worldmap.json: MapPoints[1].LocationName: location 'Rose Hill' is listed twice" },

@@ -544,6 +544,22 @@ public sealed class SpecialRequestTests
         Assert.Equal(0f, g.screens.OfferButton.SlideOffset, 1);
     }
 
+    [Fact]
+    public void A_shelfs_instant_delivery_runs_as_a_bonus_with_the_shelfs_product_on_its_indicator()
+    {
+        using var g = new OfferGame("--salon", "2");
+        var shelf = g.game.engine.FindObjectsOfType<SalonChain.Game.Salon.Stations.IBPickupStation>().First();
+        shelf.Btn_HandleInstantDeliveryRV_Click(isRewarded: true);
+        g.game.TickSeconds(1f);
+
+        Assert.True(g.manager.IsBonusRunning(SpecialRequestType.INSTANT_DELIVERY));
+        Assert.True(shelf.IsInstantDeliveryOn);
+        Assert.Equal(shelf.CustomerRequestIcon, g.manager.GetSpecialRequestData(SpecialRequestType.INSTANT_DELIVERY).Icon);
+        var indicator = Assert.Single(g.screens.Indicators);
+        Assert.Equal(SpecialRequestType.INSTANT_DELIVERY, indicator.Type);
+        Assert.Contains("level_002:Instant_Delivery:convertion", g.analytics.Texts("design"));
+    }
+
     /// <summary>An ad network whose callbacks the test raises by hand.</summary>
     private sealed class ScriptedNetwork : IRewardedVideoService, IAdMediationService
     {

@@ -1,3 +1,5 @@
+using SalonChain.Game.Business.Products;
+using SalonChain.Game.Business.Transport;
 using System.Numerics;
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
@@ -401,12 +403,30 @@ public static class ContentLoader
         {
             throw r.Fail("FirstServiceRequestCustomer", $"no zone of this salon offers {salon.FirstServiceRequestCustomer}");
         }
+        var shelfIds = salon.LevelObjectConfigurations
+            .Where(c => c.IsZone && c.SupportedPickableType is not null)
+            .SelectMany(c => Enumerable.Range(c.FirstStationNumber, c.Markers.Count).Select(k => c.Id + k))
+            .ToHashSet(StringComparer.Ordinal);
+        var served = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < salon.Transports.Count; i++)
         {
-            if (!ids.Contains(salon.Transports[i].Station))
+            var station = salon.Transports[i].Station;
+            if (!ids.Contains(station))
             {
-                throw r.Fail($"Transports[{i}].Station", $"no station '{salon.Transports[i].Station}' in this salon");
+                throw r.Fail($"Transports[{i}].Station", $"no station '{station}' in this salon");
             }
+            if (!shelfIds.Contains(station))
+            {
+                throw r.Fail($"Transports[{i}].Station", $"'{station}' is not a product shelf");
+            }
+            if (!served.Add(station))
+            {
+                throw r.Fail($"Transports[{i}].Station", $"'{station}' already has a transport");
+            }
+        }
+        foreach (var shelf in shelfIds.Where(s => !served.Contains(s)))
+        {
+            throw r.Fail("Transports", $"the shelf '{shelf}' has no transport to bring its carts");
         }
     }
 
@@ -583,7 +603,12 @@ public static class ContentLoader
             RightPointB = r.Vec3("RightPointB"),
             VehicleSpawnMinMax = MinMax(r, "VehicleSpawnMinMax"),
             CarSpeedMinMax = MinMax(r, "CarSpeedMinMax"),
+            Cars = r.Int("Cars", 4),
         };
+        if (t.Cars is < 0 or > 12)
+        {
+            throw r.Fail("Cars", "must be between 0 and 12");
+        }
         r.Done();
         return t;
     }
@@ -609,7 +634,14 @@ public static class ContentLoader
             TruckPartPoint = r.Vec3("TruckPartPoint"),
             ProductCartSpawnPoint = r.Vec3("ProductCartSpawnPoint"),
             ProductCartDropPoint = r.Vec3("ProductCartDropPoint"),
+            DropYaw = r.Float("DropYaw", 0),
+            UseQueue = r.Bool("UseQueue", false),
+            ScooterSpeed = r.Float("ScooterSpeed", 0.1f),
         };
+        if (!(t.ScooterSpeed > 0 && t.ScooterSpeed <= 10))
+        {
+            throw r.Fail("ScooterSpeed", "must be above 0 and at most 10 (path fractions per second)");
+        }
         r.Done();
         return t;
     }
@@ -671,18 +703,18 @@ public static class ContentLoader
                 Track = track,
                 Time_Upgrade = r.Enum<IBUpgrade>("Time_Upgrade"),
                 Multiplier_Upgrade = r.Enum<IBUpgrade>("Multiplier_Upgrade"),
-                SupportedPickableType = isShelf ? Pickable(r) : "",
+                SupportedPickableType = isShelf ? Pickable(r) : null,
             };
         }
         r.Done();
         return c;
     }
 
-    private static string Pickable(ContentReader r)
+    private static Item.Type Pickable(ContentReader r)
     {
         var item = r.String("SupportedPickableType");
-        return IBServiceDataSO.ItemTypeNames.Contains(item)
-            ? item
+        return Enum.TryParse<Item.Type>(item, ignoreCase: false, out var type) && Enum.IsDefined(type) && !int.TryParse(item, out _)
+            ? type
             : throw r.Fail("SupportedPickableType", $"'{item}' is not an item kind");
     }
 }

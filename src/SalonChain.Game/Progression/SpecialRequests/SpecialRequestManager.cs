@@ -35,7 +35,7 @@ public sealed class RVHistoryPayload
 /// gifts, starts a bonus once its video was watched (its data goes into the session under the type's name,
 /// where the salon's components pick it up) and ends it after its game-time duration.
 /// </summary>
-public sealed class SpecialRequestManager : Component, IManager, ISpecialRequestHandler, IOfflineRewardsCalculator
+public sealed class SpecialRequestManager : Component, IManager, ISpecialRequestHandler, IOfflineRewardsCalculator, Salon.Stations.ISpecialRequestRegistry
 {
     public const string DB_KEY = "SpecialRequestManager_Key";
     public const string DB_KEY_UPSELL_HISTORY = "SpecialRequestManager_Key_UpsellHistory";
@@ -712,6 +712,10 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
             StatsPublisher.PublishDesignEvent(FirstConvertEvent, key, StatsPublisher.LevelText(m_CurrentLevelNumber));
         }
     }
+
+    /// <summary>A shelf's instant delivery was watched: it runs as a bonus with the shelf's product icon.</summary>
+    public void RegisterSpecialRequest(SpecialRequestType type, Action onActivate, Action onDeactivate, string icon) =>
+        ActivateSpecialRequest(type, _ => onActivate?.Invoke(), onDeactivate, icon);
 
     private void ResetCoolOffUnderRichTreatment()
     {
