@@ -400,6 +400,28 @@ public sealed class SpecialRequestTests
     }
 
     [Fact]
+    public void A_vip_taken_with_a_video_is_served_like_any_customer_at_ten_times_the_fee()
+    {
+        using var g = new OfferGame("--salon", "3");
+        g.OpenZone(g.game.engine.FindObjectsOfType<IBStationZone>().First().GetIdleUpgradeSystem.ZoneName);
+        g.UntilOffer();
+        SpecialRequestUI? bubble = null;
+        g.game.TickUntil(() => (bubble = g.game.engine.FindObjectsOfType<SpecialRequestUI>().FirstOrDefault(b => b.IsShowing)) is not null);
+        var vip = bubble!.GetComponentInParent<SalonCustomer>()!;
+        g.game.TickUntil(() => bubble.m_RVButton!.IsInteractable);
+        bubble.m_RVButton!.HandleBtnClick();
+        g.game.TickUntil(() => !g.manager.IsUpsellInProgress);
+        g.game.TickSeconds(1f);
+
+        Assert.False(bubble.IsShowing);
+        Assert.NotEqual(typeof(IBCustomerExit), vip.CurrentState);
+        Assert.NotEqual(typeof(VIPCustomerOfferState), vip.CurrentState);
+        Assert.Equal(10f, vip.ServiceFeeMultiplier);
+        Assert.Contains("level_003:Vip_Customer:convertion", g.analytics.Texts("design"));
+        Assert.InRange(g.manager.SecondsUntilNextOffer, 40f, 45f);
+    }
+
+    [Fact]
     public void A_profit_boost_runs_for_its_game_time_shortens_the_cool_off_and_brings_its_button_back()
     {
         using var g = new OfferGame("--salon", "3");
