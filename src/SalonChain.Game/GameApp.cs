@@ -44,6 +44,7 @@ public static class GameApp
             Salon.ProductDump.ExtendDump(engine, dump);
             Levels.LevelDump.ExtendDump(dump);
             Progression.Ads.AdsDump.ExtendDump(engine, dump);
+            Progression.SpecialRequests.SpecialRequestDump.ExtendDump(engine, dump);
             Progression.Upgrades.ShopDump.ExtendDump(dump);
             Salon.Onboarding.OnboardingDump.ExtendDump(engine, dump);
         });
