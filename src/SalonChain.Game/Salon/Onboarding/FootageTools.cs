@@ -9,17 +9,20 @@ namespace SalonChain.Game.Salon.Onboarding;
 
 /// <summary>
 /// Developer mode for recording footage (Debug builds of the window): its key switches on a hand that
-/// shows while the mouse is held and follows it, and hides a moment after release.
+/// shows while the mouse (or a scripted finger) is held and follows it, and hides a moment after release.
 /// </summary>
 public sealed class CPIHandMarker : Component
 {
     public const string Key = "H";
     public const string HandName = "FootageHand";
+    public const string CanvasName = "FootageCanvas";
+    public const int SortingOrder = 1000;
 
     public OnboardingHand? m_HandParent;
     public float m_DisableHandAfter = 0.4f;
 
     private bool m_IsFingerDown;
+    private int m_FingerId;
     private bool m_IsOn;
     private ScheduledJob? m_PendingHide;
 
@@ -45,13 +48,18 @@ public sealed class CPIHandMarker : Component
         {
             m_IsOn = !m_IsOn;
             engine.Log.Info(m_IsOn ? "Footage hand on: hold the mouse to show it" : "Footage hand off");
+            // A long press while filming must not open the testers' panel.
+            if (BusinessServices.Framework<Progression.Analytics.DebugManager>() is { IsInitialized: true } testers && Progression.Analytics.DebugManager.IsDebugBuild)
+            {
+                testers.enabled = !m_IsOn;
+            }
             if (!m_IsOn)
             {
                 m_PendingHide?.Cancel();
                 m_HandParent?.gameObject.SetActive(false);
             }
         }
-        if (m_IsOn && m_IsFingerDown && engine.Input.GetFinger(0) is { } finger)
+        if (m_IsOn && m_IsFingerDown && engine.Input.GetFinger(m_FingerId) is { } finger)
         {
             Follow(finger);
         }
@@ -59,11 +67,12 @@ public sealed class CPIHandMarker : Component
 
     public void HandleFingerDown(Finger finger)
     {
-        if (!m_IsOn || finger.id != 0 || m_HandParent is null)
+        if (!m_IsOn || m_IsFingerDown || m_HandParent is null)
         {
             return;
         }
         m_IsFingerDown = true;
+        m_FingerId = finger.id;
         m_PendingHide?.Cancel();
         m_PendingHide = null;
         m_HandParent.gameObject.SetActive(true);
@@ -73,7 +82,7 @@ public sealed class CPIHandMarker : Component
 
     public void HandleFingerUp(Finger finger)
     {
-        if (finger.id != 0 || !m_IsFingerDown)
+        if (!m_IsFingerDown || finger.id != m_FingerId)
         {
             return;
         }

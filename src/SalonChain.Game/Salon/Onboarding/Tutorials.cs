@@ -23,7 +23,9 @@ public static class Tutorials
         if (developerTools)
         {
             var footage = go.AddComponent<CPIHandMarker>();
-            footage.m_HandParent = OnboardingHand.Build(marker.transform, CPIHandMarker.HandName);
+            // Over everything, the video overlay and the developer panel included: it stands for the player's finger.
+            var canvas = Presentation.UiKit.ScreenCanvas(engine, CPIHandMarker.CanvasName, go.transform, CPIHandMarker.SortingOrder);
+            footage.m_HandParent = OnboardingHand.Build(canvas.transform, CPIHandMarker.HandName);
             footage.m_HandParent.gameObject.SetActive(false);
             go.AddComponent<CPIHelper>();
         }
