@@ -25,6 +25,7 @@ public static class ContentLoader
     public const string WorldMapFile = "worldmap.json";
     public const string UpgradesFile = "upgrades.json";
     public const string SalonsFolder = "salons";
+    public const string SpecialRequestsFile = "special-requests.json";
 
     /// <summary>The content folder shipped beside the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, FolderName);
@@ -79,10 +80,12 @@ public static class ContentLoader
         }
         saga.Done();
 
+        var specialRequests = LoadSpecialRequests(folder);
         var worldMap = ReadWorldMap(Read(folder, WorldMapFile));
 
         return new GameContent
         {
+            SpecialRequests = specialRequests,
             Levels = normal,
             LevelsAB = ab,
             SagaMapData = stores,
@@ -173,6 +176,65 @@ public static class ContentLoader
         return new LevelListSO(list, loop);
     }
 
+    // ---- special-requests.json ----
+
+    private static IReadOnlyList<SpecialRequestData> LoadSpecialRequests(string folder)
+    {
+        var r = Read(folder, SpecialRequestsFile);
+        var result = new List<SpecialRequestData>();
+        var seen = new HashSet<SpecialRequestType>();
+        foreach (var e in r.Objects("SpecialRequests"))
+        {
+            var type = e.Enum<SpecialRequestType>("SpecialRequestType");
+            if (!seen.Add(type))
+            {
+                throw e.Fail("SpecialRequestType", $"{type} is listed twice");
+            }
+            var value = e.Float("Value");
+            if (!(value > 0) || !float.IsFinite(value))
+            {
+                throw e.Fail("Value", "must be a number above 0");
+            }
+            var duration = e.Float("Duration");
+            if (!(duration >= 0) || !float.IsFinite(duration) || duration > 3600)
+            {
+                throw e.Fail("Duration", "must be 0 to 3600 seconds");
+            }
+            if (duration == 0 && IsTimedBonus(type))
+            {
+                throw e.Fail("Duration", $"{type} is a timed bonus and needs a duration above 0");
+            }
+            var data = new SpecialRequestData
+            {
+                SpecialRequestType = type,
+                Value = value,
+                Duration = duration,
+                Icon = NonEmpty(e, "Icon"),
+                CTABtnMessage = NonEmpty(e, "CTABtnMessage"),
+                SpecialRequestCanvasMessage = NonEmpty(e, "SpecialRequestCanvasMessage"),
+                SpecialRequestPopupMessage = NonEmpty(e, "SpecialRequestPopupMessage"),
+                SpecialRequestPopupSubtitle = e.String("SpecialRequestPopupSubtitle"),
+                PowerUpIndicatorMessage = NonEmpty(e, "PowerUpIndicatorMessage"),
+                PermanentBtn = e.Enum<SpecialRequestButton>("PermanentBtn"),
+                PlacementId = e.Enum<Progression.Analytics.PlacementId>("PlacementId"),
+            };
+            e.Done();
+            result.Add(data);
+        }
+        foreach (var type in Enum.GetValues<SpecialRequestType>())
+        {
+            if (!seen.Contains(type))
+            {
+                throw r.Fail("SpecialRequests", $"{type} has no entry");
+            }
+        }
+        r.Done();
+        return result;
+    }
+
+    /// <summary>The bonuses that run for a while (the rest pay or spawn once).</summary>
+    public static bool IsTimedBonus(SpecialRequestType type) =>
+        type is not (SpecialRequestType.VIP_REQUEST or SpecialRequestType.FREE_INVESTMENT or SpecialRequestType.FREE_CASH);
     // ---- worldmap.json ----
 
     private static WorldMapData ReadWorldMap(ContentReader r)

@@ -230,6 +230,8 @@ public sealed record GameContent
     public IReadOnlyList<SagaMapDataConfig> SagaMapData { get; init; } = Array.Empty<SagaMapDataConfig>();
     public IReadOnlyDictionary<string, SalonLevelConfig> Salons { get; init; } = new Dictionary<string, SalonLevelConfig>();
 
+    /// <summary>Every offer's configuration, one per type.</summary>
+    public IReadOnlyList<SpecialRequestData> SpecialRequests { get; init; } = Array.Empty<SpecialRequestData>();
     public WorldMapData WorldMap { get; init; } = WorldMapData.Empty;
 
     /// <summary>Welcome lines of the first salon, shown once.</summary>

@@ -378,7 +378,9 @@ public abstract class IBPickupStation : IBStation
         DisableInstantDeliveryRV();
         m_IsInstantDeliveryOn = true;
         m_ProductArrivalProgressBar?.ForceProgressComplete();
-        BusinessServices.Scene<ISpecialRequestRegistry>()?.RegisterSpecialRequest(SpecialRequestType.INSTANT_DELIVERY, () => { }, () => { }, CustomerRequestIcon);
+        // The registry is found by what it does, not by its class (the scene registry keys managers by class).
+        (GameManager.Instance?.OrderedManagers.OfType<ISpecialRequestRegistry>().FirstOrDefault())
+            ?.RegisterSpecialRequest(SpecialRequestType.INSTANT_DELIVERY, () => { }, () => { }, CustomerRequestIcon);
         Invoke(() => m_IsInstantDeliveryOn = false, InstantDeliveryDuration);
     }
 
