@@ -58,6 +58,10 @@ public static class ToolsProgram
         {
             return Refuse(ex.Message);
         }
+        catch (Game.Levels.Content.ContentException ex)
+        {
+            return Refuse("bad content: " + ex.Message);
+        }
         catch (HostOptionsException ex)
         {
             return Refuse(ex.Message);

@@ -80,6 +80,10 @@ public sealed class Autoplayer : IInputSource
     /// <summary>While saving up, purchases up to this share of the goal's price are still made.</summary>
     public const double SmallBuyShare = 0.2;
 
+    /// <summary>Game seconds a purchase found out of reach is left aside.</summary>
+    public const double BlockSeconds = 30;
+
+    private readonly Dictionary<string, double> m_blocked = new(StringComparer.Ordinal);
     private readonly Engine m_engine;
     private readonly List<IPlayRule> m_rules;
     private readonly PlayContext m_ctx;
@@ -213,11 +217,17 @@ public sealed class Autoplayer : IInputSource
             {
                 continue;
             }
+            if (m_blocked.TryGetValue(offer.what, out var until) && now < until)
+            {
+                continue;
+            }
             if (offer.reach() is { } reach)
             {
                 moves.Add(reach with { priority = Math.Max(reach.priority, PurchasePriority), isProgress = true });
                 break;
             }
+            // Out of reach: try the others for a while rather than undo what they need (close the shop they opened).
+            m_blocked[offer.what] = now + BlockSeconds;
             findings.Suspect("purchase:" + offer.what, now, $"cannot find on screen how to buy {offer.what}");
         }
         Move? chosen = null;

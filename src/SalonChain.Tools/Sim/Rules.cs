@@ -27,6 +27,7 @@ public static class Rules
         new ShopRule(),
         new NextSalonRule(),
         new StockRule(),
+        new OfferRule(),
     ];
 
     /// <summary>
@@ -553,6 +554,43 @@ public static class Rules
                     && (ctx.videos == VideoPolicy.All || shelf.DeliveryTimeRemaining > 2 * ctx.videoSeconds))
                 {
                     moves.Add(new Move($"watch a video for instant deliveries to {shelf.UniqueStationId}", fastButton.centre, 450) { isProgress = true });
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Offers: a pop-up (a boost, free coins) or a VIP's or investor's bubble. Each reward (ten times a fee,
+    /// a boost for a while, a gift of coins) is worth more than the few seconds of income a video costs, so
+    /// "useful" takes them like "all"; "none" declines (No thanks, or the bubble's close).
+    /// </summary>
+    public sealed class OfferRule : IPlayRule
+    {
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            var take = ctx.videos != VideoPolicy.None;
+            if (ctx.eyes.Button(take ? Game.Progression.SpecialRequests.SpecialRequestPopup.UpsellButtonName : Game.Progression.SpecialRequests.SpecialRequestPopup.NoThanksName) is { interactable: true } popup)
+            {
+                if (popup.reachable)
+                {
+                    moves.Add(new Move(take ? "take the offer with a video" : "decline the offer", popup.centre, 880));
+                }
+                else
+                {
+                    ctx.findings.Suspect("offer-popup", ctx.now, $"the offer's {popup.name} is covered by {popup.coveredBy}");
+                }
+                return;
+            }
+            var bubbleName = take ? Game.Progression.SpecialRequests.SpecialRequestUI.AcceptButtonName : Game.Progression.SpecialRequests.SpecialRequestUI.CloseButtonName;
+            if (ctx.eyes.Button(bubbleName) is { interactable: true } bubble)
+            {
+                if (bubble.reachable)
+                {
+                    moves.Add(new Move(take ? "take the visitor's offer with a video" : "turn the visitor's offer down", bubble.centre, 870));
+                }
+                else if (InTheWay(ctx, bubble.centre) is { } close)
+                {
+                    moves.Add(close with { priority = 860 });
                 }
             }
         }

@@ -13,7 +13,7 @@ public static class SimCommands
     public const string SimulateUsage =
         "usage: simulate [--salon N] [--until complete|next|minutes:M] [--max-game-hours H] [--seed S] [--data-dir D]\n"
         + "                [--report R.json] [--plot P.png] [--delta SECONDS|1/60] [--speedup-check] [--videos all|none|useful]\n"
-        + "                [--record-script PATH] [--hash-every FRAMES] [--dump-state PATH] [--quiet]";
+        + "                [--record-script PATH] [--hash-every FRAMES] [--dump-state PATH] [--content FOLDER] [--quiet]";
 
     public const string SoakUsage = "usage: soak [--game-hours H] [--seed S] [--data-dir D] [--report R.json] [--delta SECONDS] [--videos all|none|useful] [--quiet]";
 
@@ -58,6 +58,7 @@ public static class SimCommands
             videos = a.Videos(),
             hashEveryFrames = a.Int("--hash-every", 6000, 0, int.MaxValue),
             dumpState = a.Value("--dump-state"),
+            contentFolder = a.Value("--content"),
         };
         var report = a.Value("--report");
         var plot = a.Value("--plot");

@@ -45,6 +45,9 @@ public sealed record SimOptions
     /// <summary>With soak: the invariants are checked every game minute and stop the run when broken.</summary>
     public bool checkInvariants { get; init; }
 
+    /// <summary>Another content folder to play (to try a balance change before shipping it).</summary>
+    public string? contentFolder { get; init; }
+
     /// <summary>Where to write the state dump at the end, if anywhere.</summary>
     public string? dumpState { get; init; }
 
@@ -125,7 +128,8 @@ public static class Simulator
         HostSession.CheckDataDirectory(data);
         // One process may play several games in turn (the speed-up check, tests): each starts from clean statics.
         Game.Core.SingletonRegistry.ResetAll();
-        var engine = GameApp.Create(host);
+        var content = o.contentFolder is { } folder ? Game.Levels.Content.ContentLoader.Load(folder) : null;
+        var engine = GameApp.Create(host, content: content);
         var metrics = new Metrics();
         var player = new Autoplayer(engine, Rules.All(), o.videos, World.Coins, World.CoinsEarned);
         var result = new SimResult
