@@ -534,9 +534,14 @@ public static class Rules
                         {
                             moves.Add(close with { priority = 690 });
                         }
+                        else if (ctx.eyes.WorldPoint(cart.gameObject) is null && Pan.Towards(ctx, cart.gameObject) is { } pan)
+                        {
+                            moves.Add(pan with { what = $"pan to the cart for {shelf.UniqueStationId}", priority = 690 });
+                        }
                         else
                         {
-                            ctx.findings.Suspect("cart:" + shelf.UniqueStationId, ctx.now, $"the cart for {shelf.UniqueStationId} cannot be tapped on the screen");
+                            var where = ctx.eyes.WorldPointAnywhere(cart.gameObject) is { } px ? FormattableString.Invariant($" (at {px.X:0},{px.Y:0})") : " (behind the camera)";
+                            ctx.findings.Suspect("cart:" + shelf.UniqueStationId, ctx.now, $"the cart for {shelf.UniqueStationId} cannot be tapped on the screen{where}");
                         }
                     }
                     else if (ctx.eyes.WorldTapPoint(shelf.gameObject) is { } on)
