@@ -192,7 +192,7 @@ internal sealed class DesktopHost : IDisposable
                 exit = Math.Max(exit, TakeScreenshot(shot));
             }
             Raylib.EndDrawing();
-            stats.EndFrame(watch.Elapsed.TotalMilliseconds, m_scene.drawCalls, m_scene.triangles);
+            stats.EndFrame(watch.Elapsed.TotalMilliseconds, m_scene.drawCalls, m_scene.parts, m_scene.triangles);
             if (last)
             {
                 break;
@@ -201,9 +201,10 @@ internal sealed class DesktopHost : IDisposable
         if (m_options.benchFrames is { } benchFrames && exit == 0)
         {
             Console.WriteLine(stats.Format("game"));
-            // The yardstick in the same run and window: raw Raylib drawing as many simple lit meshes.
-            var yard = Yardstick.Run(Math.Max(1, stats.medianDrawCalls), benchFrames);
-            Console.WriteLine(yard.Format($"yardstick ({stats.medianDrawCalls} lit boxes)"));
+            // The yardstick in the same run and window: raw Raylib drawing as many simple lit meshes, one
+            // call each, as the game draws parts (the game groups its parts into far fewer calls).
+            var yard = Yardstick.Run(Math.Max(1, stats.medianParts), benchFrames);
+            Console.WriteLine(yard.Format($"yardstick ({stats.medianParts} lit boxes)"));
             Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "median ratio game/yardstick: {0:0.00}", yard.median > 0 ? stats.median / yard.median : 0));
         }
