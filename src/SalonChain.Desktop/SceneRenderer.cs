@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch[] m_batches;
     private readonly InstanceBatch m_shadowBatch = new();
     private readonly InstanceBatch m_particleBatch = new();
+    private readonly Vector4[] m_frustum = new Vector4[4];
 
     public SceneRenderer(Fonts fonts)
     {
@@ -82,6 +83,8 @@ internal sealed class SceneRenderer : IDisposable
         m_eye = cam3D.Position;
         m_pixelsPerUnitAtOne = engine.Screen.height / (2f * MathF.Tan(cam3D.FovY * MathF.PI / 360f));
         Raylib.BeginMode3D(cam3D);
+        SetFrustum(cam3D, engine.Screen.width / (float)Math.Max(1, engine.Screen.height),
+            main?.nearClipPlane ?? 0.1f, main?.farClipPlane ?? 500f);
 
         m_transparent.Clear();
         foreach (var r in world.meshes)
@@ -92,7 +95,12 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             var model = r.transform.localToWorldMatrix;
-            m_batches[MeshIndex(model, r.shape)].Add(model, Quantise(r.color.ToVector4()) with { W = r.emission });
+            var index = MeshIndex(model, r.shape, out var radius, out var distance);
+            if (OutsideView(model.Translation, radius))
+            {
+                continue;
+            }
+            m_batches[index].Add(model, Quantise(r.color.ToVector4()) with { W = r.emission }, distance);
         }
         for (var i = 0; i < m_batches.Length; i++)
         {
@@ -122,20 +130,59 @@ internal sealed class SceneRenderer : IDisposable
     {
         SetColor(r.color.ToVector4(), r.emission);
         var world = r.transform.localToWorldMatrix;
-        var mesh = m_meshes.ByIndex(MeshIndex(world, r.shape));
+        var mesh = m_meshes.ByIndex(MeshIndex(world, r.shape, out _, out _));
         Raylib.DrawMesh(mesh, m_material, Matrix4x4.Transpose(world));
         drawCalls++;
         parts++;
         triangles += mesh.TriangleCount;
     }
 
-    /// <summary>The level of detail for a part: the longest axis of the unit cube after the transform, over the distance.</summary>
-    private int MeshIndex(in Matrix4x4 world, MeshShape shape)
+    /// <summary>
+    /// The level of detail for a part: the longest axis of the unit cube after the transform, over the
+    /// distance. Also gives a sphere round the part (half the sum of the axes bounds the cube's half-diagonal).
+    /// </summary>
+    private int MeshIndex(in Matrix4x4 world, MeshShape shape, out float radius, out float distance)
     {
-        var extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        var distance = MathF.Max(0.01f, Vector3.Distance(world.Translation, m_eye));
-        return m_meshes.IndexForSize(shape, extent * m_pixelsPerUnitAtOne / distance);
+        var x = new Vector3(world.M11, world.M12, world.M13).Length();
+        var y = new Vector3(world.M21, world.M22, world.M23).Length();
+        var z = new Vector3(world.M31, world.M32, world.M33).Length();
+        radius = 0.5f * (x + y + z);
+        distance = MathF.Max(0.01f, Vector3.Distance(world.Translation, m_eye));
+        return m_meshes.IndexForSize(shape, MathF.Max(x, MathF.Max(y, z)) * m_pixelsPerUnitAtOne / distance);
+    }
+
+    /// <summary>The four side planes of the view, facing in, in world units.</summary>
+    private void SetFrustum(Camera3D camera, float aspect, float near, float far)
+    {
+        var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, MathF.Max(0.01f, aspect), near, far);
+        var m = view * projection;
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        m_frustum[0] = Normalised(w + cx);
+        m_frustum[1] = Normalised(w - cx);
+        m_frustum[2] = Normalised(w + cy);
+        m_frustum[3] = Normalised(w - cy);
+
+        static Vector4 Normalised(Vector4 plane)
+        {
+            var length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+            return length > 0 ? plane / length : new Vector4(0, 0, 0, 1);
+        }
+    }
+
+    /// <summary>Whether a sphere lies wholly outside one of the view's side planes (then it cannot be seen).</summary>
+    private bool OutsideView(Vector3 centre, float radius)
+    {
+        foreach (var plane in m_frustum)
+        {
+            if (plane.X * centre.X + plane.Y * centre.Y + plane.Z * centre.Z + plane.W < -radius)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The colour as the single-call path would send it (a byte a channel), so both paths look alike.</summary>
@@ -152,6 +199,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         m_lit.SetInstanceMode(mode, emission);
+        batch.SortNearToFar();
         unsafe
         {
             fixed (Matrix4x4* transforms = batch.transforms)
@@ -262,15 +310,23 @@ internal sealed class SceneRenderer : IDisposable
     private sealed class InstanceBatch
     {
         public Matrix4x4[] transforms = new Matrix4x4[16];
+        private float[] m_distances = new float[16];
+        private bool m_sort;
         public int count;
 
-        /// <summary>Adds a part by its world matrix; the row that is always (0, 0, 0, 1) there carries the colour.</summary>
-        public void Add(in Matrix4x4 world, Vector4 colour)
+        /// <summary>
+        /// Adds a part by its world matrix; the row that is always (0, 0, 0, 1) there carries the colour. With a
+        /// distance from the eye, the batch is drawn near to far, so hidden surfaces fail the depth test early.
+        /// </summary>
+        public void Add(in Matrix4x4 world, Vector4 colour, float distance = float.NaN)
         {
             if (count == transforms.Length)
             {
                 Array.Resize(ref transforms, count * 2);
+                Array.Resize(ref m_distances, count * 2);
             }
+            m_distances[count] = distance;
+            m_sort |= !float.IsNaN(distance);
             // Raylib takes its matrices transposed; the spare row lands in each attribute column's w.
             var m = Matrix4x4.Transpose(world);
             m.M41 = colour.X;
@@ -280,7 +336,19 @@ internal sealed class SceneRenderer : IDisposable
             transforms[count++] = m;
         }
 
-        public void Clear() => count = 0;
+        public void SortNearToFar()
+        {
+            if (m_sort && count > 1)
+            {
+                Array.Sort(m_distances, transforms, 0, count);
+            }
+        }
+
+        public void Clear()
+        {
+            count = 0;
+            m_sort = false;
+        }
     }
 
     /// <summary>
@@ -366,10 +434,11 @@ internal sealed class SceneRenderer : IDisposable
                 float diffuse = max(dot(n, -sunDirection), 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 toEye = normalize(viewPosition - fragPosition);
-                float edge = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * rim;
+                float facing = 1.0 - max(dot(n, toEye), 0.0);
+                float edge = facing * facing * facing * rim;
                 vec3 lit = colDiffuse.rgb * (ambient + sunColor * diffuse) + vec3(edge);
                 vec3 shaded = mix(lit, colDiffuse.rgb, emission);
-                float fog = 1.0 - exp(-fogDensity * max(length(fragPosition.xz) - fogStart, 0.0));
+                float fog = fogDensity > 0.0 ? 1.0 - exp(-fogDensity * max(length(fragPosition.xz) - fogStart, 0.0)) : 0.0;
                 finalColor = vec4(mix(shaded, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
             }
             """;
