@@ -24,6 +24,17 @@ internal sealed class BenchReport
     public double sceneMilliseconds { get; set; }
 
     public double uiMilliseconds { get; set; }
+
+    /// <summary>Managed bytes this frame's game tick, 3D pass and UI pass allocated, set by the host.</summary>
+    public long tickBytes { get; set; }
+
+    public long sceneBytes { get; set; }
+
+    public long uiBytes { get; set; }
+
+    private long m_steadyTickBytes;
+    private long m_steadySceneBytes;
+    private long m_steadyUiBytes;
     private readonly int m_planned;
     private long m_steadyBytesStart = -1;
     private long m_steadyBytes;
@@ -64,9 +75,13 @@ internal sealed class BenchReport
         tickMilliseconds = sceneMilliseconds = uiMilliseconds = 0;
         if (m_steadyBytesStart >= 0)
         {
+            m_steadyTickBytes += tickBytes;
+            m_steadySceneBytes += sceneBytes;
+            m_steadyUiBytes += uiBytes;
             m_steadyFrames++;
             m_steadyBytes = GC.GetAllocatedBytesForCurrentThread() - m_steadyBytesStart;
         }
+        tickBytes = sceneBytes = uiBytes = 0;
     }
 
     public string Format(string title)
@@ -78,9 +93,12 @@ internal sealed class BenchReport
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian parts drawn: {medianParts}");
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian triangles: {Median(m_triangles)}");
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian tick / 3D pass / UI pass ms: {Median(m_tick):0.00} / {Median(m_scene):0.00} / {Median(m_ui):0.00}");
-        sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame: {(m_steadyFrames > 0 ? (double)m_steadyBytes / m_steadyFrames : 0):0}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame: {PerFrame(m_steadyBytes):0}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame in tick / 3D pass / UI pass: {PerFrame(m_steadyTickBytes):0} / {PerFrame(m_steadySceneBytes):0} / {PerFrame(m_steadyUiBytes):0}");
         return sb.ToString();
     }
+
+    private double PerFrame(long bytes) => m_steadyFrames > 0 ? (double)bytes / m_steadyFrames : 0;
 
     private static T Median<T>(List<T> values) where T : IComparable<T>
     {

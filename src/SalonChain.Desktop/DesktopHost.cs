@@ -160,8 +160,10 @@ internal sealed class DesktopHost : IDisposable
             try
             {
                 var tickStart = watch.Elapsed.TotalMilliseconds;
+                var tickBytes = GC.GetAllocatedBytesForCurrentThread();
                 engine.Tick(dt);
                 stats.tickMilliseconds = watch.Elapsed.TotalMilliseconds - tickStart;
+                stats.tickBytes = GC.GetAllocatedBytesForCurrentThread() - tickBytes;
                 failingFrames = 0;
             }
             catch (Exception ex)
@@ -182,9 +184,13 @@ internal sealed class DesktopHost : IDisposable
             var background = engine.Cameras.main?.backgroundColor ?? new SalonChain.Runtime.Mathematics.Color(0.55f, 0.78f, 0.9f);
             Raylib.ClearBackground(background.ToRaylib());
             var sceneStart = watch.Elapsed.TotalMilliseconds;
+            var sceneBytes = GC.GetAllocatedBytesForCurrentThread();
             m_scene!.Draw(engine);
             var uiStart = watch.Elapsed.TotalMilliseconds;
+            var uiBytes = GC.GetAllocatedBytesForCurrentThread();
+            stats.sceneBytes = uiBytes - sceneBytes;
             m_ui!.Draw(engine);
+            stats.uiBytes = GC.GetAllocatedBytesForCurrentThread() - uiBytes;
             stats.sceneMilliseconds = uiStart - sceneStart;
             stats.uiMilliseconds = watch.Elapsed.TotalMilliseconds - uiStart;
             if (last && m_options.screenshotPath is { } shot)
