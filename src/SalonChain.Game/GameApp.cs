@@ -41,8 +41,10 @@ public static class GameApp
             GameBoot.ExtendDump(engine, dump);
             Presentation.PresentationDump.ExtendDump(engine, dump);
             Salon.SalonDump.ExtendDump(engine, dump);
+            Salon.ProductDump.ExtendDump(engine, dump);
             Levels.LevelDump.ExtendDump(dump);
             Progression.Ads.AdsDump.ExtendDump(engine, dump);
+            Progression.SpecialRequests.SpecialRequestDump.ExtendDump(engine, dump);
             Progression.Upgrades.ShopDump.ExtendDump(dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
@@ -126,6 +128,12 @@ public static class GameApp
         if (scene.GetManager<Business.Stations.IBStationManager>()?.FindStation(id) is { } station)
         {
             return station.TapTarget();
+        }
+        // "Shelf1Cart": the cart delivered to that shelf.
+        if (id.EndsWith("Cart", StringComparison.Ordinal)
+            && scene.GetManager<Business.Stations.IBStationManager>()?.FindStation(id[..^4]) is Salon.Stations.IBPickupStation shelf)
+        {
+            return shelf.ActiveCart is { } cart && cart.IsAlive() ? cart.gameObject : null;
         }
         return scene.GetManager<Business.Employees.IBEmployeeManager>()?.FindEmployee(id)?.TapTarget();
     }

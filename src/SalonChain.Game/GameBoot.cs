@@ -90,8 +90,8 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
-        typeof(SagaMapManager), typeof(WorldMapManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
+        typeof(SagaMapManager), typeof(WorldMapManager), typeof(Business.Transport.TruckQueueManager), typeof(Business.Transport.TrafficController),
     };
 
     /// <summary>The scene managers of a playground's game scene.</summary>
@@ -168,6 +168,9 @@ public static class GameBoot
                 }
                 customers.m_IBCustomerSettingsSO = customerSettings;
                 customers.m_CustomerSpawnInterval = 1f;
+                break;
+            case Progression.SpecialRequests.SpecialRequestManager specialRequests:
+                specialRequests.m_PowerUpDatas = content.SpecialRequests;
                 break;
             case IBUpgradeManager upgrades:
                 upgrades.m_IBUpgradeDataSO = content.UpgradeData;
