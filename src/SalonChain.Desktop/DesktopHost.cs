@@ -163,7 +163,8 @@ internal sealed class DesktopHost : IDisposable
             m_audio!.Update(engine);
 
             frames++;
-            var last = frameLimit is { } limit && frames >= limit;
+            // A quit asked for in this frame (Esc, a scripted key) still draws it, so --screenshot gets it.
+            var last = (frameLimit is { } limit && frames >= limit) || engine.quitRequested;
             Raylib.BeginDrawing();
             var background = engine.Cameras.main?.backgroundColor ?? new SalonChain.Runtime.Mathematics.Color(0.55f, 0.78f, 0.9f);
             Raylib.ClearBackground(background.ToRaylib());

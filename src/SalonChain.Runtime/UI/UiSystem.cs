@@ -539,7 +539,8 @@ public sealed class UiSystem
         if (canvas.keepOnScreen && p.X >= 0 && p.X <= screen.width && p.Y >= 0 && p.Y <= screen.height)
         {
             var r = xf.Apply(local);
-            var shift = new Vector2(Inside(r.x, r.width, screen.width), Inside(r.y, r.height, screen.height));
+            var top = MathF.Min(canvas.keepOnScreenTop * screen.scale, screen.height);
+            var shift = new Vector2(Inside(r.x, r.width, screen.width), Inside(r.y - top, r.height, screen.height - top));
             xf = new UiXf(xf.scale, xf.offset + shift);
         }
         return true;
