@@ -528,6 +528,10 @@ public sealed class UiSystem
         var tanHalf = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         var pixelsPerWorldUnit = screen.height / (2f * p.Z * tanHalf);
         var k = canvas.worldSize * pixelsPerWorldUnit;
+        if (canvas.maxScreenScale > 0f)
+        {
+            k = MathF.Min(k, canvas.maxScreenScale * screen.scale);
+        }
         var lossy = canvas.transform.lossyScale;
         var rt = canvas.rectTransform;
         var sizeDelta = rt.sizeDelta;

@@ -25,6 +25,9 @@ public static class ZoneUpgradeBuilder
     /// <summary>The coin counter's strip at the top of the screen (reference units) that the panel stays below.</summary>
     public const float HudTopBand = 176f;
 
+    /// <summary>The zone's buttons and panel never draw larger than this (a screen canvas's unit = 1).</summary>
+    public const float MaxScreenScale = 1.25f;
+
     public const float ButtonWorldSize = 0.0085f;
 
     /// <summary>Default heights over the zone (the level builder may move the canvases).</summary>
@@ -90,6 +93,8 @@ public static class ZoneUpgradeBuilder
         canvas.transform.position = position;
         canvas.raycastEnabled = true;
         canvas.keepOnScreen = true;
+        // A close-up (a decoration's reveal, an onboarding view) leaves them at about their usual size.
+        canvas.maxScreenScale = MaxScreenScale;
         // Over the salon's own bubbles and bars.
         canvas.sortingOrder = 20;
         return canvas;
