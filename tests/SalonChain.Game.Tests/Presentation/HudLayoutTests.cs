@@ -35,16 +35,62 @@ public sealed class HudLayoutTests : IDisposable
         }
     }
 
-    // A first salon with its shop open, its first chair bought and a billion coins.
-    private Engine Boot(int width, int height)
+    // A salon with its shop open (the first one with its first chair bought) and a billion coins.
+    private Engine Boot(int width, int height, int salon = 1)
     {
-        var args = new[] { "--data-dir", m_dir, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture) };
+        var args = new[]
+        {
+            "--data-dir", m_dir, "--salon", salon.ToString(CultureInfo.InvariantCulture),
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+        };
         m_engine = GameApp.Create(HostOptions.Parse(args, HostKind.Headless));
         Run(3f);
-        Play("tap-ui " + LevelManager.OpenShopButtonName, 2f);
-        Play("tap-object Hair1", 2f);
+        if (salon == 1)
+        {
+            Play("tap-ui " + LevelManager.OpenShopButtonName, 2f);
+            Play("tap-object Hair1", 2f);
+        }
+        else
+        {
+            Play("tap-ui " + LevelManager.OpenShopPanelButtonName, 2f);
+        }
         Play("key C", 1f);
         return m_engine;
+    }
+
+    public static TheoryData<int, int, int> SalonsAndWindows()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var salon in Enumerable.Range(1, 6))
+        {
+            foreach (var (w, h) in new[] { (720, 1280), (390, 844), (1280, 720) })
+            {
+                data.Add(salon, w, h);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SalonsAndWindows))]
+    public void No_two_buttons_over_the_salon_cover_each_other(int salon, int width, int height)
+    {
+        var engine = Boot(width, height, salon);
+        Assert.True(BusinessServices.Scene<LevelManager>()!.IsShopOpen());
+        var buttons = engine.Ui.canvases
+            .Where(c => c.renderMode == CanvasRenderMode.World && c.isVisible)
+            .SelectMany(c => c.gameObject.GetComponentsInChildren<UiButton>())
+            .Where(b => b.gameObject.activeInHierarchy && engine.Ui.IsVisible(b.GetComponent<RectTransform>()!))
+            .Select(b => (b.gameObject.name, rect: b.GetComponent<RectTransform>()!.screenRect))
+            .ToList();
+        Assert.Contains(buttons, b => b.name == "UnlockButton");
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                Assert.False(Intersects(buttons[i].rect, buttons[j].rect), $"{buttons[i].name} {buttons[i].rect} covers {buttons[j].name} {buttons[j].rect}");
+            }
+        }
     }
 
     private void Run(float seconds)
