@@ -76,6 +76,12 @@ internal sealed class DesktopHost : IDisposable
         // The benchmark measures the frame's cost, so it must not wait for the display.
         Raylib.SetTargetFPS(bench ? 0 : 60);
 
+        if (m_options.benchBoxes is { } boxes)
+        {
+            Console.WriteLine(Yardstick.Run(boxes, m_options.benchFrames!.Value).Format($"yardstick ({boxes} lit boxes)"));
+            return 0;
+        }
+
         var engine = GameApp.Create(m_options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         m_engine = engine;
         m_fonts = new Fonts(engine.Log);
@@ -86,6 +92,10 @@ internal sealed class DesktopHost : IDisposable
 
         m_session.Attach(engine);
 
+        if (m_options.benchWarmup is { } warmup)
+        {
+            WarmUp(engine, warmup);
+        }
         var exit = Loop(engine);
         if (!m_session.Finish(engine))
         {
@@ -120,7 +130,7 @@ internal sealed class DesktopHost : IDisposable
     private int Loop(Engine engine)
     {
         var frameLimit = m_options.benchFrames ?? m_options.frames;
-        var stats = new FrameStats();
+        var stats = new BenchReport(frameLimit ?? 0);
         var watch = new Stopwatch();
         long frames = 0;
         var failingFrames = 0;
@@ -128,6 +138,7 @@ internal sealed class DesktopHost : IDisposable
         while (true)
         {
             watch.Restart();
+            stats.BeginFrame();
             if (m_signals.signal is { } signal)
             {
                 engine.Log.Info($"Quitting on {signal}");
@@ -144,10 +155,13 @@ internal sealed class DesktopHost : IDisposable
             UpdateFocus(engine);
             m_input.Poll(engine);
 
-            var dt = MathF.Min(Raylib.GetFrameTime(), MaxDelta);
+            // A bench with a fixed delta plays the same game content on every machine.
+            var dt = m_options.benchDelta ?? MathF.Min(Raylib.GetFrameTime(), MaxDelta);
             try
             {
+                var tickStart = watch.Elapsed.TotalMilliseconds;
                 engine.Tick(dt);
+                stats.tickMilliseconds = watch.Elapsed.TotalMilliseconds - tickStart;
                 failingFrames = 0;
             }
             catch (Exception ex)
@@ -163,29 +177,49 @@ internal sealed class DesktopHost : IDisposable
             m_audio!.Update(engine);
 
             frames++;
-            // A quit asked for in this frame (Esc, a scripted key) still draws it, so --screenshot gets it.
+            // A quit asked for in this frame (Esc, a script's key Escape) still draws it, so a screenshot
+            // shows the moment the run stopped.
             var last = (frameLimit is { } limit && frames >= limit) || engine.quitRequested;
             Raylib.BeginDrawing();
             var background = engine.Cameras.main?.backgroundColor ?? new SalonChain.Runtime.Mathematics.Color(0.55f, 0.78f, 0.9f);
             Raylib.ClearBackground(background.ToRaylib());
+            var sceneStart = watch.Elapsed.TotalMilliseconds;
             m_scene!.Draw(engine);
+            var uiStart = watch.Elapsed.TotalMilliseconds;
             m_ui!.Draw(engine);
+            stats.sceneMilliseconds = uiStart - sceneStart;
+            stats.uiMilliseconds = watch.Elapsed.TotalMilliseconds - uiStart;
             if (last && m_options.screenshotPath is { } shot)
             {
                 exit = Math.Max(exit, TakeScreenshot(shot));
             }
             Raylib.EndDrawing();
-            stats.Add(watch.Elapsed.TotalMilliseconds);
+            stats.EndFrame(watch.Elapsed.TotalMilliseconds, m_scene.drawCalls, m_scene.triangles);
             if (last)
             {
                 break;
             }
         }
-        if (m_options.benchFrames is not null)
+        if (m_options.benchFrames is { } benchFrames && exit == 0)
         {
-            Console.WriteLine(stats.Format(ProcessMemory.PeakMegabytes()));
+            Console.WriteLine(stats.Format("game"));
+            // The yardstick in the same run and window: raw Raylib drawing as many simple lit meshes.
+            var yard = Yardstick.Run(Math.Max(1, stats.medianDrawCalls), benchFrames);
+            Console.WriteLine(yard.Format($"yardstick ({stats.medianDrawCalls} lit boxes)"));
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "median ratio game/yardstick: {0:0.00}", yard.median > 0 ? stats.median / yard.median : 0));
         }
         return exit;
+    }
+
+    /// <summary>Plays game time without drawing, as the headless host does, so the bench starts in a busy salon.</summary>
+    private static void WarmUp(Engine engine, double seconds)
+    {
+        const float step = 1f / 60f;
+        while (engine.Time.timeAsDouble < seconds && !engine.quitRequested)
+        {
+            engine.Tick(step);
+        }
     }
 
     /// <summary>Focus lost or window minimised reach the game as "application focus lost".</summary>

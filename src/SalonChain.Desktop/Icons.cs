@@ -7,11 +7,24 @@ namespace SalonChain.Desktop;
 /// <summary>Named icons drawn from shapes, tinted by the image colour (no image files).</summary>
 internal static class Icons
 {
+    private static readonly Dictionary<string, string> s_upper = new(StringComparer.Ordinal);
+
+    // Icons are drawn every frame by name: upper-case each name once, not once a frame.
+    private static string Upper(string name)
+    {
+        if (!s_upper.TryGetValue(name, out var upper))
+        {
+            upper = name.ToUpperInvariant();
+            s_upper[name] = upper;
+        }
+        return upper;
+    }
+
     public static void Draw(string? name, GameRect r, Color tint)
     {
         var c = r.center;
         var s = MathF.Min(r.width, r.height) / 2;
-        switch (name?.ToUpperInvariant())
+        switch (name is null ? null : Upper(name))
         {
             case "COIN":
                 UiRenderer.DrawEllipse(Square(c, s), Mul(tint, new Color(255, 196, 46, 255)));
@@ -47,6 +60,10 @@ internal static class Icons
             case "ARROW_UP":
                 Raylib.DrawTriangle(c + new Vector2(0, -0.75f) * s, c + new Vector2(-0.6f, 0) * s, c + new Vector2(0.6f, 0) * s, tint);
                 Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y, s * 0.44f, s * 0.7f), tint);
+                break;
+            case "ARROW_DOWN":
+                Raylib.DrawTriangle(c + new Vector2(0, 0.75f) * s, c + new Vector2(0.6f, 0) * s, c + new Vector2(-0.6f, 0) * s, tint);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.7f, s * 0.44f, s * 0.7f), tint);
                 break;
             case "CLOCK":
                 UiRenderer.DrawEllipse(Square(c, s), tint);

@@ -10,19 +10,25 @@ internal sealed class MeshLibrary : IDisposable
     /// <summary>Parts smaller than this on screen (pixels across) are drawn with the coarse meshes.</summary>
     public const float CoarseBelowPixels = 28f;
 
-    private readonly Mesh[] m_meshes;
-    private readonly Mesh[] m_coarse;
+    // Round shapes in a few levels of detail, picked by the size on screen so the outline strays from a true
+    // circle by about a pixel at most at every level (a chord of n segments misses by r(1 - cos(pi / n))):
+    // 8 segments below 28 pixels across, 12 below 58, 16 below 104, the full 24 above.
+    private static readonly (int Segments, float BelowPixels)[] s_levels =
+        { (8, CoarseBelowPixels), (12, 58f), (16, 104f), (24, float.PositiveInfinity) };
+
+    private readonly Mesh[][] m_levels;
 
     public MeshLibrary()
     {
         var shapes = Enum.GetValues<MeshShape>();
-        m_meshes = new Mesh[shapes.Length];
-        m_coarse = new Mesh[shapes.Length];
-        foreach (var shape in shapes)
+        m_levels = new Mesh[s_levels.Length][];
+        for (var level = 0; level < s_levels.Length; level++)
         {
-            m_meshes[(int)shape] = Upload(UnitMeshes.Build(shape));
-            // Eyes, ears and hair tufts are a few pixels wide: a tenth of the triangles looks the same there.
-            m_coarse[(int)shape] = Upload(UnitMeshes.Build(shape, 8));
+            m_levels[level] = new Mesh[shapes.Length];
+            foreach (var shape in shapes)
+            {
+                m_levels[level][(int)shape] = Upload(UnitMeshes.Build(shape, s_levels[level].Segments));
+            }
         }
         // The blob shadow disc: a flat cylinder is enough.
         shadowDisc = Upload(UnitMeshes.Build(MeshShape.Cylinder, 20));
@@ -30,11 +36,23 @@ internal sealed class MeshLibrary : IDisposable
 
     public Mesh shadowDisc { get; }
 
-    public Mesh this[MeshShape shape] => m_meshes[(int)shape];
+    /// <summary>The full-detail mesh.</summary>
+    public Mesh this[MeshShape shape] => m_levels[^1][(int)shape];
 
-    public Mesh Coarse(MeshShape shape) => m_coarse[(int)shape];
+    public Mesh Coarse(MeshShape shape) => m_levels[0][(int)shape];
 
-    private static Mesh Upload(MeshData data)
+    /// <summary>The mesh for a part about <paramref name="pixelsAcross"/> pixels wide on screen.</summary>
+    public Mesh ForSize(MeshShape shape, float pixelsAcross)
+    {
+        var level = 0;
+        while (level < s_levels.Length - 1 && !(pixelsAcross < s_levels[level].BelowPixels))
+        {
+            level++;
+        }
+        return m_levels[level][(int)shape];
+    }
+
+    public static Mesh Upload(MeshData data)
     {
         var mesh = new Mesh(data.positions.Length, data.triangleCount);
         mesh.AllocVertices();
@@ -51,7 +69,7 @@ internal sealed class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in m_meshes.Concat(m_coarse))
+        foreach (var m in m_levels.SelectMany(l => l))
         {
             Raylib.UnloadMesh(m);
         }

@@ -264,11 +264,19 @@ internal sealed class UiRenderer
         }
     }
 
+    private readonly string[] m_oneLine = new string[1];
+
     private string[] Lines(Font font, string content, float width, float size, bool bold)
     {
         if (float.IsPositiveInfinity(width))
         {
-            return content.Contains('\n', StringComparison.Ordinal) ? content.Split('\n') : new[] { content };
+            if (!content.Contains('\n', StringComparison.Ordinal))
+            {
+                // Drawn at once and not kept: one reused array instead of one a text a frame.
+                m_oneLine[0] = content;
+                return m_oneLine;
+            }
+            return content.Split('\n');
         }
         var key = (content, (int)width, (int)(size * 10), bold);
         if (m_wrapCache.TryGetValue(key, out var cached))

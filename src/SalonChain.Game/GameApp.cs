@@ -31,6 +31,7 @@ public static class GameApp
             ScreenHeight = screenHeight ?? options.height ?? 1280,
             ClockOffsetHours = options.clockOffsetHours,
         });
+        engine.Rendering.viewed = options.looks;
         s_options.AddOrUpdate(engine, options);
         AttachLogWriters(engine);
         engine.Log.Info($"SalonChain starting: seed {options.seed}, data in {options.dataDirectory}");
@@ -40,9 +41,12 @@ public static class GameApp
             GameBoot.ExtendDump(engine, dump);
             Presentation.PresentationDump.ExtendDump(engine, dump);
             Salon.SalonDump.ExtendDump(engine, dump);
+            Salon.ProductDump.ExtendDump(engine, dump);
             Levels.LevelDump.ExtendDump(dump);
             Progression.Ads.AdsDump.ExtendDump(engine, dump);
+            Progression.SpecialRequests.SpecialRequestDump.ExtendDump(engine, dump);
             Progression.Upgrades.ShopDump.ExtendDump(dump);
+            Salon.Onboarding.OnboardingDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
@@ -92,7 +96,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, Playground = options.playground, AutoCloseVideos = options.kind != HostKind.Desktop });
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, Playground = options.playground, AutoCloseVideos = options.kind != HostKind.Desktop, DeveloperTools = options.developerTools });
     }
 
     /// <summary>
@@ -125,6 +129,12 @@ public static class GameApp
         if (scene.GetManager<Business.Stations.IBStationManager>()?.FindStation(id) is { } station)
         {
             return station.TapTarget();
+        }
+        // "Shelf1Cart": the cart delivered to that shelf.
+        if (id.EndsWith("Cart", StringComparison.Ordinal)
+            && scene.GetManager<Business.Stations.IBStationManager>()?.FindStation(id[..^4]) is Salon.Stations.IBPickupStation shelf)
+        {
+            return shelf.ActiveCart is { } cart && cart.IsAlive() ? cart.gameObject : null;
         }
         return scene.GetManager<Business.Employees.IBEmployeeManager>()?.FindEmployee(id)?.TapTarget();
     }

@@ -47,6 +47,9 @@ public sealed class GameLaunchSettings
 
     /// <summary>Open this playground level instead of the salons (<c>--playground NAME</c>).</summary>
     public string? Playground { get; init; }
+
+    /// <summary>The window's developer tools (Debug builds): the footage hand and settings.</summary>
+    public bool DeveloperTools { get; init; }
 }
 
 /// <summary>
@@ -90,8 +93,8 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(OfflineIncomeStandIn),
-        typeof(SagaMapManager), typeof(WorldMapManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(Salon.Onboarding.OnBoardingManager), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
+        typeof(SagaMapManager), typeof(WorldMapManager), typeof(Business.Transport.TruckQueueManager), typeof(Business.Transport.TrafficController),
     };
 
     /// <summary>The scene managers of a playground's game scene.</summary>
@@ -102,9 +105,23 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         SingletonRegistry.engine = engine;
+        ConfigurePhysics(engine);
         GamePlatform.InstallLocal(engine, settings.Remote, settings.PublisherReadyDelay, settings.AutoCloseVideos);
         engine.Scenes.Register(VorlanGameInitializer.BootSceneIndex, BootSceneName, _ => BuildBootScene(engine, settings));
         engine.Scenes.Register(VorlanGameInitializer.GameSceneIndex, GameSceneName, _ => BuildGameScene(engine, settings));
+    }
+
+    /// <summary>
+    /// Loose hair tufts (and anything else on the ignore-raycast layer) are effects: no trigger listens for
+    /// them, so the trigger pass skips them.
+    /// </summary>
+    public static void ConfigurePhysics(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            engine.Physics.IgnoreLayerCollision((int)Bindings.Layers.Ignore_Raycast, layer);
+        }
     }
 
     private static void BuildBootScene(Engine engine, GameLaunchSettings settings)
@@ -136,11 +153,11 @@ public static class GameBoot
             HostBuilder.CreateSceneRegistry(engine, PlaygroundSceneManagers);
             return;
         }
-        HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content));
+        HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content, settings.DeveloperTools));
     }
 
     /// <summary>Scene manager settings that come from code and content rather than from a salon file.</summary>
-    public static void ConfigureSceneManager(Component manager, Levels.Content.GameContent content)
+    public static void ConfigureSceneManager(Component manager, Levels.Content.GameContent content, bool developerTools = false)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(content);
@@ -155,9 +172,15 @@ public static class GameBoot
                 customers.m_IBCustomerSettingsSO = customerSettings;
                 customers.m_CustomerSpawnInterval = 1f;
                 break;
+            case Progression.SpecialRequests.SpecialRequestManager specialRequests:
+                specialRequests.m_PowerUpDatas = content.SpecialRequests;
+                break;
             case IBUpgradeManager upgrades:
                 upgrades.m_IBUpgradeDataSO = content.UpgradeData;
                 upgrades.m_SecondaryUpgradesPanel = upgrades.gameObject.AddComponent<IBSecondaryUpgradePanelUI>();
+                break;
+            case Salon.Onboarding.OnBoardingManager onboarding:
+                Salon.Onboarding.Tutorials.Attach(onboarding, developerTools);
                 break;
             case LevelManager levels:
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;

@@ -53,6 +53,17 @@ public sealed class HeadlessLoopTests : IDisposable
         // The engine's real clock is virtual: it advanced by the fixed delta, not by the wall clock.
         Assert.Equal(frames * options.delta, engine.Time.unscaledTimeAsDouble, 3);
         Assert.False(summary.failed);
+        // The steady state is the second half of the run (none for a run too short to have one).
+        if (frames >= 20)
+        {
+            Assert.Equal(frames / 2, summary.steady!.Value.frames);
+            Assert.Equal(gameSeconds / 2, summary.steady.Value.gameSeconds, 2);
+            Assert.Contains("steady game seconds per real second", summary.Format(), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Null(summary.steady);
+        }
     }
 
     [Fact]

@@ -146,4 +146,37 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(2, 0, 1), made.transform.position);
         Assert.Throws<KeyNotFoundException>(() => Engine.Prefabs.Instantiate("nobody"));
     }
+
+    private sealed class Busy : Component
+    {
+        protected internal override void Update()
+        {
+        }
+    }
+
+    [Fact]
+    public void Destroyed_objects_are_not_kept_alive_by_the_engine()
+    {
+        var dead = new List<WeakReference>();
+        void Churn()
+        {
+            for (var i = 0; i < 600; i++)
+            {
+                var go = Engine.CreateObject("walker" + i);
+                Engine.CreateObject("part", go.transform).AddComponent<Rendering.MeshRenderer>();
+                go.AddComponent<Busy>();
+                go.AddComponent<Physics.SphereCollider>();
+                dead.Add(new WeakReference(go));
+                m_h.Frames(1);
+                Component.Destroy(go);
+            }
+            m_h.Frames(2);
+        }
+        Churn();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // A few may still sit in a stack slot or a list not yet swept; nearly all must be gone.
+        Assert.True(dead.Count(w => w.IsAlive) < 300, $"{dead.Count(w => w.IsAlive)} of {dead.Count} destroyed objects still alive");
+    }
 }

@@ -75,9 +75,9 @@ public sealed class ConfigurableZone : Component
             station.UniqueStationId = config.Id + k;
             station.gameObject.name = station.UniqueStationId;
             station.StationStartingState = IBAvailabilityState.HIDDEN;
-            if (station is IBPickupStation shelf && config.SupportedPickableType.Length > 0)
+            if (station is IBPickupStation shelf && config.SupportedPickableType is { } product)
             {
-                shelf.m_SupportedPickableType = config.SupportedPickableType;
+                shelf.m_SupportedPickableType = product;
             }
             m_StationZone.StationsInZone.Add(station);
             k++;

@@ -3,6 +3,7 @@ using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
 using SalonChain.Game.Business.Employees;
 using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Business.Transport;
 using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Core;
 using SalonChain.Game.Levels.Content;
@@ -11,6 +12,7 @@ using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Presentation.Salon;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Salon;
+using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
@@ -167,6 +169,9 @@ public static class LevelBuilder
         var camera = BuildCamera(engine, root.transform, center.transform, config, Manager<CameraSwitcher>(registry), player?.transform);
         touch.m_WorldCenter = center;
 
+        BuildDeliveries(engine, root.transform, config, stations);
+        BuildTraffic(engine, registry, root.transform, config);
+
         stationManager.m_AllStations.Clear();
         stationManager.AddStations(stations);
         stationManager.InitStations();
@@ -193,7 +198,13 @@ public static class LevelBuilder
 
     private static ConfigurableZone BuildZone(Engine engine, GameObject go, LevelObjectConfiguration entry, NavMap map, IBUpgradeManager upgrades)
     {
-        var stationZone = go.AddComponent<IBStationZone>();
+        // Shelf zones count their racks; every other zone is a plain one.
+        IBStationZone stationZone = entry.StationPrefab switch
+        {
+            nameof(ProductPickupStation1) => go.AddComponent<ProductPickupZone1>(),
+            nameof(ProductPickupStation2) => go.AddComponent<ProductPickupZone2>(),
+            _ => go.AddComponent<IBStationZone>(),
+        };
         var zone = go.AddComponent<ConfigurableZone>();
         zone.m_StationZone = stationZone;
         var key = LevelTemplates.StationTemplateKey(entry.StationPrefab);
@@ -206,11 +217,83 @@ public static class LevelBuilder
             Block(station.gameObject, map);
             return station;
         });
+        if (stationZone is ProductPickupZone shelfZone && zone.Stations.FirstOrDefault()?.GetComponent<ShelfRacks>() is { } racks)
+        {
+            shelfZone.m_OrderedRacks = racks.Racks.ToList();
+            shelfZone.m_OrderedRackStockPoint = racks.Points.ToList();
+        }
         var so = entry.UpgradeZoneSO ?? throw new InvalidOperationException($"zone '{entry.ZoneName}' has no upgrade track");
         var track = ZoneUpgradeBuilder.Attach(stationZone, so, entry.Time_Upgrade, entry.Multiplier_Upgrade);
         zone.PlacePanel(track);
         stationZone.Init(new ZoneInfo(entry.ZoneName), so);
         return zone;
+    }
+
+    /// <summary>Each shelf's transport from the content: its vehicle, road points and where its carts land.</summary>
+    private static void BuildDeliveries(Engine engine, Transform root, SalonLevelConfig config, IReadOnlyList<IBStation> stations)
+    {
+        foreach (var t in config.Transports)
+        {
+            if (stations.FirstOrDefault(s => s.UniqueStationId == t.Station) is not IBPickupStation shelf)
+            {
+                throw new InvalidOperationException($"{config.SourceFile}: transport for '{t.Station}', which is not a shelf");
+            }
+            var key = t.Kind switch
+            {
+                "Human" => ProductTemplates.HumanKey,
+                "Scooter" => ProductTemplates.ScooterKey,
+                _ => ProductTemplates.TruckKey,
+            };
+            var go = engine.Prefabs.Instantiate(key, root);
+            go.name = "Transport_" + t.Station;
+            var transport = go.GetComponent<ITransportManager>()!;
+            transport.ShouldUseTransportQueue = t.UseQueue;
+            var start = engine.CreateObject("TruckStartPoint", go.transform).At(t.TruckStartPoint);
+            var part = engine.CreateObject("TruckPartPoint", go.transform).At(t.TruckPartPoint);
+            var drop = engine.CreateObject("ProductCartDropPoint", go.transform).At(t.ProductCartDropPoint);
+            var road = t.TruckPartPoint - t.TruckStartPoint;
+            var facing = road.LengthSquared() > 1e-6f ? Quat.LookRotation(Vector3.Normalize(road)) : Quaternion.Identity;
+            drop.transform.rotation = Quat.Euler(0, t.DropYaw, 0);
+            transport.TransportStartPoint = start.transform;
+            transport.TransportDeliveryPoint = part.transform;
+            transport.ProductCartDropPoint = drop.transform;
+            var body = (transport.DisplayObject ?? go).transform;
+            body.position = t.TruckStartPoint;
+            // The truck's model faces −z, the others +z.
+            body.rotation = transport is TruckManager ? facing * Quat.Euler(0, 180, 0) : facing;
+            if (transport is ScooterTransport scooter)
+            {
+                // Along the street past the shop and on out of sight, the drop halfway.
+                scooter.m_DeliverySpline = new Runtime.Splines.CatmullRomSpline(new[] { t.TruckStartPoint, t.TruckPartPoint, t.TruckPartPoint + road });
+                scooter.m_MoveSpeed = t.ScooterSpeed;
+            }
+            shelf.m_TransportManager = transport;
+        }
+    }
+
+    /// <summary>The street's cars and the two lanes they cross on.</summary>
+    private static void BuildTraffic(Engine engine, GameManager registry, Transform root, SalonLevelConfig config)
+    {
+        var traffic = registry.GetComponentInChildren<TrafficController>(includeInactive: true);
+        if (traffic is null)
+        {
+            return;
+        }
+        var lanes = engine.CreateObject("Traffic", root);
+        var tc = config.Traffic;
+        Transform Point(string name, Vector3 at) => engine.CreateObject(name, lanes.transform).At(at).transform;
+        traffic.m_CarTransformPointsDict[config.CarTranformCollection] = new CarTransformPoints(
+            Point("LeftPointA", tc.LeftPointA), Point("LeftPointB", tc.LeftPointB), Point("RightPointA", tc.RightPointA), Point("RightPointB", tc.RightPointB));
+        traffic.m_CarTransformCollection = config.CarTranformCollection;
+        traffic.m_VehicleSpawnMinMax = tc.VehicleSpawnMinMax;
+        traffic.m_CarSpeedMinMax = tc.CarSpeedMinMax;
+        var cars = new List<GameObject>();
+        for (var i = 0; i < tc.Cars; i++)
+        {
+            cars.Add(ProductTemplates.BuildCar(engine, lanes.transform, i));
+        }
+        traffic.SetCars(cars);
+        traffic.OnAwake();
     }
 
     private static void Block(GameObject station, NavMap map)
@@ -267,11 +350,29 @@ public static class LevelBuilder
         {
             var fixedCam = VCam(engine, rig, c.Camera, 45f, 0.8f);
             CameraSwitcher.Aim(fixedCam, c.Target, c.Distance, c.Rotation, c.Yaw);
+            // Framed like the default view, so a narrow window backs off until the close-up's width fits.
+            var target = engine.CreateObject(c.Camera + "Target", rig).At(c.Target);
+            fixedCam.follow = target.transform;
+            fixedCam.lookAt = target.transform;
+            var closeUp = fixedCam.gameObject.AddComponent<CameraFraming>();
+            closeUp.Distance = c.Distance;
+            closeUp.Pitch = c.Rotation;
+            closeUp.Yaw = c.Yaw;
+            closeUp.Anchor = c.Target;
+            closeUp.FramedPoints = CloseUpPoints;
+            closeUp.Apply(engine.Screen.width / (float)Math.Max(1, engine.Screen.height));
             configs.Add(new CameraSwitcher.Config { Camera = c.Camera, VCam = fixedCam });
         }
         switcher.SetCameras(camera, configs);
         return camera;
     }
+
+    /// <summary>What a close-up keeps in view around its target: a station with its panel or button beside it.</summary>
+    private static readonly Vector3[] CloseUpPoints =
+    {
+        new(-3.3f, 0, -1.4f), new(3.3f, 0, -1.4f), new(-3.3f, 0, 1.4f), new(3.3f, 0, 1.4f),
+        new(-3.3f, 1.6f, 1.4f), new(3.3f, 1.6f, 1.4f),
+    };
 
     private static VirtualCamera VCam(Engine engine, Transform parent, Bindings.Cameras name, float fov, float blend)
     {

@@ -77,5 +77,8 @@ public static class RemoteConfigKeys
     /// <summary>"off" (or 0, false, no): the local ad network never has a rewarded video ready.</summary>
     public const string RV = "RV";
 
-    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt, RV };
+    /// <summary>A fixed customer cap for benchmarks (a whole number above 0); not set in play.</summary>
+    public const string CustomerCap = "CustomerCap";
+
+    public static IReadOnlyList<string> Known { get; } = new[] { RVOpt, RV, CustomerCap };
 }

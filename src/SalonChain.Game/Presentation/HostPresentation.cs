@@ -82,11 +82,11 @@ public static class HostPresentation
             case GlobalPoolManager pools:
                 if (pools.m_PoolTemplates.Count == 0)
                 {
-                    Salon.ItemTemplates.Register(engine);
-                    // One pool per carried kind: bills and every product item, named as the items are.
-                    foreach (var item in Game.Salon.IBServiceDataSO.ItemTypeNames)
+                    Salon.ProductTemplates.RegisterItems(engine);
+                    // One pool per item kind (bills and every product), under the kind's pool id.
+                    foreach (var item in Enum.GetValues<Game.Business.Products.Item.Type>())
                     {
-                        pools.m_PoolTemplates[item] = Salon.ItemTemplates.KeyOf(item);
+                        pools.m_PoolTemplates[Game.Business.Products.ItemTypeExtentions.PoolId(item)] = Salon.ProductTemplates.ItemKey(item);
                     }
                 }
                 break;

@@ -99,5 +99,6 @@ public static class SalonDump
         }
 
         dump["coinsEarned"] = customers?.CoinsEarned ?? 0;
+        dump["customersServed"] = customers?.CustomersPaid ?? 0;
     }
 }

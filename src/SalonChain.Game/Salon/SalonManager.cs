@@ -585,7 +585,7 @@ public sealed class SalonManager : Component, IManager
             case HairWashStation when m_CurrentShopNumber == 1:
                 Helper.DoItOnce(HairwashUnlockKey, () => SpawnScripted(IBServiceType.HairWash, countPerService: true));
                 break;
-            case Stations.ProductPickupStation1 shelf when m_CurrentShopNumber == 2 && shelf.SupportedPickableType == "Shampoo_2":
+            case Stations.ProductPickupStation1 shelf when m_CurrentShopNumber == 2 && shelf.SupportedPickableType == Business.Products.Item.Type.Shampoo_2:
                 Helper.DoItOnce(Shampoo2UnlockKey, () => SpawnScripted(IBServiceType.Product1, countPerService: false));
                 break;
             case Stations.ProductPickupStation2 when m_CurrentShopNumber == 2:

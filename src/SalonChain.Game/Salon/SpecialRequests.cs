@@ -1,4 +1,5 @@
 using SalonChain.Game.Core.Events;
+using SalonChain.Game.Progression.Analytics;
 
 namespace SalonChain.Game.Salon;
 
@@ -47,4 +48,51 @@ public sealed class SpecialRequestSessionData : ISpecialRequestValue
 public interface ISpecialRequestHandler
 {
     void HandleSpecialRequestCustomer(Customers.SalonCustomer customer);
+}
+
+/// <summary>Which on-screen bonus button takes an offer the player declined.</summary>
+public enum SpecialRequestButton
+{
+    /// <summary>No button: a declined offer is simply gone.</summary>
+    None,
+
+    /// <summary>The permanent profit-boost button.</summary>
+    Profit,
+
+    /// <summary>The permanent speed-boost button.</summary>
+    Speed,
+
+    /// <summary>The button that keeps the last declined offer on screen.</summary>
+    Offer,
+}
+
+/// <summary>
+/// One offer's configuration (content/special-requests.json): its strength, its game-time duration, its icon,
+/// the texts of its screens, the button a declined offer flies into and its video placement. While a bonus
+/// runs, this record is its value in the session store.
+/// </summary>
+public sealed record SpecialRequestData : ISpecialRequestValue
+{
+    public SpecialRequestType SpecialRequestType { get; init; }
+
+    public float Value { get; init; }
+
+    /// <summary>Seconds of game time the bonus lasts (0 for the one-off gifts and VIPs).</summary>
+    public float Duration { get; init; }
+
+    public string Icon { get; init; } = "";
+
+    public string CTABtnMessage { get; init; } = "";
+
+    public string SpecialRequestCanvasMessage { get; init; } = "";
+
+    public string SpecialRequestPopupMessage { get; init; } = "";
+
+    public string SpecialRequestPopupSubtitle { get; init; } = "";
+
+    public string PowerUpIndicatorMessage { get; init; } = "";
+
+    public SpecialRequestButton PermanentBtn { get; init; }
+
+    public PlacementId PlacementId { get; init; }
 }

@@ -20,8 +20,8 @@ public enum AnimatorUpdateMode
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly Dictionary<int, string> s_names = new();
-    private static readonly object s_namesLock = new();
+    // Read on every pose and parameter call, written once per new name: lock-free reads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> s_names = new();
 
     private readonly HashSet<int> m_triggers = new();
     private readonly Dictionary<int, bool> m_bools = new();
@@ -72,7 +72,7 @@ public sealed class Animator : Component
             h = unchecked((h ^ ch) * 16777619u);
         }
         var id = unchecked((int)h);
-        lock (s_namesLock)
+        if (!s_names.ContainsKey(id))
         {
             s_names.TryAdd(id, name);
         }
@@ -82,10 +82,7 @@ public sealed class Animator : Component
     /// <summary>The name behind an id from <see cref="StringToHash"/>, for logs and the pose code.</summary>
     public static string NameOf(int id)
     {
-        lock (s_namesLock)
-        {
-            return s_names.TryGetValue(id, out var n) ? n : $"#{id}";
-        }
+        return s_names.TryGetValue(id, out var n) ? n : $"#{id}";
     }
 
     // ---- triggers ----
@@ -110,6 +107,9 @@ public sealed class Animator : Component
     public bool ConsumeTrigger(string name) => ConsumeTrigger(StringToHash(name));
 
     public bool ConsumeTrigger(int id) => m_triggers.Remove(id);
+
+    /// <summary>How many triggers are set and not yet consumed.</summary>
+    public int pendingTriggerCount => m_triggers.Count;
 
     // ---- values ----
 

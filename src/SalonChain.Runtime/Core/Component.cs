@@ -17,6 +17,10 @@ public abstract class Component : RuntimeObject
     internal bool m_started;
     internal bool m_live;       // OnEnable has run and OnDisable has not
     internal int m_liveIndex = -1;
+    // Slots in the per-phase lists (Update, LateUpdate, FixedUpdate); -1 when not listed.
+    internal int m_updateIndex = -1;
+    internal int m_lateIndex = -1;
+    internal int m_fixedIndex = -1;
 
     internal GameObject? gameObjectOrNull => m_gameObject;
 

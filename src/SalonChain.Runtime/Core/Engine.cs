@@ -189,7 +189,7 @@ public sealed class Engine
 
         FlushDestroys();
         beforePreferencesSaved?.Invoke();
-        Prefs.EndOfFrame();
+        Prefs.EndOfFrame(t.unscaledTimeAsDouble);
         Scenes.EndOfFrame();
         // Scene loads destroy too; registries let go of everything destroyed before the frame ends.
         Objects.EndOfFrame();

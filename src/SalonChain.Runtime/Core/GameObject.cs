@@ -137,9 +137,11 @@ public sealed class GameObject : RuntimeObject
                 return own;
             }
         }
-        foreach (var child in transform.children)
+        // By index: a foreach over the read-only list would allocate an enumerator per object.
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -168,9 +170,10 @@ public sealed class GameObject : RuntimeObject
                 list.Add(t);
             }
         }
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.gameObject.CollectInChildren(list, includeInactive);
+            children[i].gameObject.CollectInChildren(list, includeInactive);
         }
     }
 
@@ -190,9 +193,10 @@ public sealed class GameObject : RuntimeObject
     internal void SetSceneRecursive(Scene? s)
     {
         scene = s;
-        foreach (var c in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            c.gameObject.SetSceneRecursive(s);
+            children[i].gameObject.SetSceneRecursive(s);
         }
     }
 

@@ -10,6 +10,12 @@ public sealed class Lifecycle
 {
     private readonly Engine m_engine;
     private readonly List<Component?> m_live = new();
+    // Only the components whose type overrides the phase's method, in the order they became live (the
+    // same order as the full list), so the frame never walks the many that have nothing to do.
+    private readonly PhaseList m_updates = new(Phase.Update);
+    private readonly PhaseList m_lateUpdates = new(Phase.LateUpdate);
+    private readonly PhaseList m_fixedUpdates = new(Phase.FixedUpdate);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_phaseMasks = new();
     private readonly List<Component> m_startQueue = new();
     private readonly List<GameObject> m_pendingRoots = new();
     private int m_suspend;
@@ -45,19 +51,33 @@ public sealed class Lifecycle
 
     private void FlushPending()
     {
-        while (m_pendingRoots.Count > 0)
+        // A built object lists itself and each of its parts; the first visit of a part brings it in line
+        // and whatever changes it later is synced at once, so later visits in the same flush are skipped.
+        // A callback may build (and so flush) again: each flush has its own set.
+        var visited = m_visitedPool.Count > 0 ? m_visitedPool.Pop() : new HashSet<GameObject>();
+        try
         {
-            var batch = m_pendingRoots.ToArray();
-            m_pendingRoots.Clear();
-            foreach (var go in batch)
+            while (m_pendingRoots.Count > 0)
             {
-                if (!go.IsDestroyed)
+                var batch = m_pendingRoots.ToArray();
+                m_pendingRoots.Clear();
+                foreach (var go in batch)
                 {
-                    SyncTree(go);
+                    if (!go.IsDestroyed)
+                    {
+                        SyncTree(go, visited);
+                    }
                 }
             }
         }
+        finally
+        {
+            visited.Clear();
+            m_visitedPool.Push(visited);
+        }
     }
+
+    private readonly Stack<HashSet<GameObject>> m_visitedPool = new();
 
     internal void HierarchyChanged(GameObject go)
     {
@@ -79,19 +99,51 @@ public sealed class Lifecycle
         Sync(c);
     }
 
-    private void SyncTree(GameObject go)
+    private void SyncTree(GameObject go, HashSet<GameObject>? visited = null)
     {
-        // Iterate over copies: callbacks may add components or children.
-        foreach (var c in go.components.ToArray())
+        if (visited is not null && !visited.Add(go))
         {
-            if (!c.IsDestroyed)
+            return;
+        }
+        // Iterate over copies: callbacks may add components or children.
+        var components = go.components;
+        var n = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++)
             {
-                Sync(c);
+                copy[i] = components[i];
+            }
+            for (var i = 0; i < n; i++)
+            {
+                if (!copy[i].IsDestroyed)
+                {
+                    Sync(copy[i]);
+                }
             }
         }
-        foreach (var child in go.transform.children.ToArray())
+        finally
         {
-            SyncTree(child.gameObject);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+        }
+        var children = go.transform.children;
+        var m = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        try
+        {
+            for (var i = 0; i < m; i++)
+            {
+                kids[i] = children[i];
+            }
+            for (var i = 0; i < m; i++)
+            {
+                SyncTree(kids[i].gameObject, visited);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
         }
     }
 
@@ -121,6 +173,19 @@ public sealed class Lifecycle
             c.m_live = true;
             c.m_liveIndex = m_live.Count;
             m_live.Add(c);
+            var mask = PhaseMask(c.GetType());
+            if ((mask & 1) != 0)
+            {
+                m_updates.Add(c);
+            }
+            if ((mask & 2) != 0)
+            {
+                m_lateUpdates.Add(c);
+            }
+            if ((mask & 4) != 0)
+            {
+                m_fixedUpdates.Add(c);
+            }
             if (!c.m_started)
             {
                 m_startQueue.Add(c);
@@ -147,6 +212,94 @@ public sealed class Lifecycle
             m_holes++;
         }
         c.m_liveIndex = -1;
+        m_updates.Remove(c);
+        m_lateUpdates.Remove(c);
+        m_fixedUpdates.Remove(c);
+    }
+
+    /// <summary>Which of Update (1), LateUpdate (2) and FixedUpdate (4) the type overrides.</summary>
+    private static int PhaseMask(Type type) => s_phaseMasks.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.Update)) ? 1 : 0)
+        | (Overrides(t, nameof(Component.LateUpdate)) ? 2 : 0)
+        | (Overrides(t, nameof(Component.FixedUpdate)) ? 4 : 0));
+
+    private static bool Overrides(Type type, string method)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(method, flags, null, Type.EmptyTypes, null);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private sealed class PhaseList
+    {
+        private readonly Phase m_phase;
+        private int m_holes;
+
+        public PhaseList(Phase phase)
+        {
+            m_phase = phase;
+        }
+
+        public readonly List<Component?> items = new();
+
+        private ref int Slot(Component c)
+        {
+            switch (m_phase)
+            {
+                case Phase.Update:
+                    return ref c.m_updateIndex;
+                case Phase.LateUpdate:
+                    return ref c.m_lateIndex;
+                default:
+                    return ref c.m_fixedIndex;
+            }
+        }
+
+        public void Add(Component c)
+        {
+            Slot(c) = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            ref var slot = ref Slot(c);
+            if (slot >= 0 && slot < items.Count && ReferenceEquals(items[slot], c))
+            {
+                items[slot] = null;
+                m_holes++;
+            }
+            slot = -1;
+        }
+
+        public void Compact()
+        {
+            if (m_holes < 64 || m_holes < items.Count / 4)
+            {
+                return;
+            }
+            var w = 0;
+            for (var r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c is null)
+                {
+                    continue;
+                }
+                Slot(c) = w;
+                items[w++] = c;
+            }
+            items.RemoveRange(w, items.Count - w);
+            m_holes = 0;
+        }
     }
 
     /// <summary>Calls Start on every live component that has not started yet.</summary>
@@ -175,11 +328,18 @@ public sealed class Lifecycle
 
     internal void Run(Phase phase)
     {
+        var list = phase switch
+        {
+            Phase.Update => m_updates,
+            Phase.LateUpdate => m_lateUpdates,
+            _ => m_fixedUpdates,
+        };
+        var items = list.items;
         // Components that become live during this pass wait for the next one.
-        var count = m_live.Count;
+        var count = items.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = m_live[i];
+            var c = items[i];
             if (c is null || !c.m_live || !c.m_started || c.IsDestroyed)
             {
                 continue;
@@ -197,6 +357,7 @@ public sealed class Lifecycle
                     break;
             }
         }
+        list.Compact();
         Compact();
     }
 

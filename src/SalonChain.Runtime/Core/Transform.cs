@@ -3,13 +3,28 @@ using SalonChain.Runtime.Mathematics;
 
 namespace SalonChain.Runtime.Core;
 
-/// <summary>Position, rotation and scale relative to the parent; world values are derived on demand.</summary>
+/// <summary>
+/// Position, rotation and scale relative to the parent; world values are derived on demand and cached until
+/// this transform or one above it changes.
+/// </summary>
 public sealed class Transform
 {
+    // Which cached world values are current. A parent's cached set always contains its children's (a child's
+    // world value is built from its parent's), so invalidation can stop at a transform with nothing cached.
+    private const int MatrixValid = 1;
+    private const int RotationValid = 2;
+    private const int ScaleValid = 4;
+    private const int InverseValid = 8;
+
     private readonly List<Transform> m_children = new();
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
+    private int m_valid;
+    private Matrix4x4 m_world;
+    private Matrix4x4 m_worldInverse;
+    private Quaternion m_worldRotation;
+    private Vector3 m_worldScale;
 
     internal Transform(GameObject owner)
     {
@@ -31,45 +46,105 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set => m_localPosition = value;
+        set
+        {
+            m_localPosition = value;
+            Invalidate();
+        }
     }
 
     public Quaternion localRotation
     {
         get => m_localRotation;
-        set => m_localRotation = Quaternion.Normalize(value);
+        set
+        {
+            m_localRotation = Quaternion.Normalize(value);
+            Invalidate();
+        }
     }
 
     public Vector3 localScale
     {
         get => m_localScale;
-        set => m_localScale = value;
+        set
+        {
+            m_localScale = value;
+            Invalidate();
+        }
     }
 
     public Vector3 localEulerAngles
     {
         get => Quat.ToEuler(m_localRotation);
-        set => m_localRotation = Quat.Euler(value);
+        set
+        {
+            m_localRotation = Quat.Euler(value);
+            Invalidate();
+        }
     }
 
     public Matrix4x4 localMatrix =>
         Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
 
     /// <summary>Row-vector matrix: a local point p maps to Vector3.Transform(p, localToWorldMatrix).</summary>
-    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if ((m_valid & MatrixValid) == 0)
+            {
+                m_world = parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+                m_valid |= MatrixValid;
+            }
+            return m_world;
+        }
+    }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if ((m_valid & InverseValid) == 0)
+            {
+                m_worldInverse = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                m_valid |= InverseValid;
+            }
+            return m_worldInverse;
+        }
+    }
 
     public Vector3 position
     {
         get => parent is null ? m_localPosition : Vector3.Transform(m_localPosition, parent.localToWorldMatrix);
-        set => m_localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+        set
+        {
+            m_localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+            Invalidate();
+        }
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? m_localRotation : Quaternion.Normalize(parent.rotation * m_localRotation);
-        set => m_localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+        get
+        {
+            if (parent is null)
+            {
+                // Marked so that a change here still reaches the children that cached from it.
+                m_valid |= RotationValid;
+                return m_localRotation;
+            }
+            if ((m_valid & RotationValid) == 0)
+            {
+                m_worldRotation = Quaternion.Normalize(parent.rotation * m_localRotation);
+                m_valid |= RotationValid;
+            }
+            return m_worldRotation;
+        }
+        set
+        {
+            m_localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+            Invalidate();
+        }
     }
 
     public Vector3 eulerAngles
@@ -78,7 +153,46 @@ public sealed class Transform
         set => rotation = Quat.Euler(value);
     }
 
-    public Vector3 lossyScale => parent is null ? m_localScale : m_localScale * parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent is null)
+            {
+                m_valid |= ScaleValid;
+                return m_localScale;
+            }
+            if ((m_valid & ScaleValid) == 0)
+            {
+                m_worldScale = m_localScale * parent.lossyScale;
+                m_valid |= ScaleValid;
+            }
+            return m_worldScale;
+        }
+    }
+
+    /// <summary>Forgets the cached world values here and below.</summary>
+    private void Invalidate()
+    {
+        if (m_valid == 0)
+        {
+            return;
+        }
+        m_valid = 0;
+        for (var i = 0; i < m_children.Count; i++)
+        {
+            m_children[i].Invalidate();
+        }
+    }
+
+    private void InvalidateTree()
+    {
+        m_valid = 0;
+        for (var i = 0; i < m_children.Count; i++)
+        {
+            m_children[i].InvalidateTree();
+        }
+    }
 
     public Vector3 forward
     {
@@ -193,6 +307,7 @@ public sealed class Transform
             oldScene?.RemoveRoot(gameObject);
         }
         parent = newParent;
+        InvalidateTree();
         if (newParent is not null)
         {
             newParent.m_children.Add(this);
@@ -210,6 +325,7 @@ public sealed class Transform
             rotation = rot;
             var ps = newParent?.lossyScale ?? Vector3.One;
             m_localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            Invalidate();
         }
         gameObject.engine.Lifecycle.HierarchyChanged(gameObject);
     }

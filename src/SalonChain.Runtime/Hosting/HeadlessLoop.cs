@@ -13,6 +13,12 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
 
     public double framesPerSecond => realSeconds > 0 ? frames / realSeconds : 0;
 
+    /// <summary>The second half of the run, after the warm-up (JIT, first customers); null for very short runs.</summary>
+    public SteadyState? steady { get; init; }
+
+    /// <summary>Peak resident memory of the process at the end of the run.</summary>
+    public double peakMegabytes { get; init; }
+
     /// <summary>With --heap-report: the managed heap (MB) after a full collection at the end of each game hour.</summary>
     public IReadOnlyList<double> heapMegabytes { get; init; } = Array.Empty<double>();
 
@@ -26,6 +32,14 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
         sb.Append(CultureInfo.InvariantCulture, $"game seconds: {gameSeconds:0.00}\n");
         sb.Append(CultureInfo.InvariantCulture, $"real seconds: {realSeconds:0.000}\n");
         sb.Append(CultureInfo.InvariantCulture, $"frames per second: {framesPerSecond:0}\n");
+        if (steady is { } st)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"steady frames: {st.frames}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"steady game seconds per real second: {st.gameSecondsPerRealSecond:0}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"steady real ms per game second: {st.realMillisecondsPerGameSecond:0.000}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"steady allocated bytes per frame: {st.allocatedBytesPerFrame:0}\n");
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"peak memory MB: {peakMegabytes:0.0}\n");
         sb.Append(CultureInfo.InvariantCulture, $"log: {errors} errors, {warnings} warnings");
         if (heapMegabytes.Count > 0)
         {
@@ -41,6 +55,16 @@ public sealed record RunSummary(long frames, double gameSeconds, double realSeco
         }
         return sb.ToString();
     }
+}
+
+/// <summary>What the second half of a run cost: wall time and managed allocation on the game's thread.</summary>
+public readonly record struct SteadyState(long frames, double gameSeconds, double realSeconds, long allocatedBytes)
+{
+    public double gameSecondsPerRealSecond => realSeconds > 0 ? gameSeconds / realSeconds : 0;
+
+    public double realMillisecondsPerGameSecond => gameSeconds > 0 ? realSeconds * 1000 / gameSeconds : 0;
+
+    public double allocatedBytesPerFrame => frames > 0 ? (double)allocatedBytes / frames : 0;
 }
 
 /// <summary>
@@ -59,6 +83,13 @@ public static class HeadlessLoop
     public const double SecondsPerGameHour = 3600;
 
     /// <summary>
+    /// Seconds of the run's clock between end-of-frame preference writes. The run plays minutes of game a
+    /// second, so a window's few seconds would mean a disk write every few milliseconds; the end of the run
+    /// still writes everything.
+    /// </summary>
+    public const double PrefsWriteInterval = 60.0;
+
+    /// <summary>
     /// Runs the loop. Progress and heap lines go to <paramref name="output"/> (standard output by default);
     /// <paramref name="stopRequested"/> is polled once a frame and ends the run like a quit.
     /// </summary>
@@ -71,15 +102,32 @@ public static class HeadlessLoop
         var nextHour = SecondsPerGameHour;
         var stopped = false;
         var delta = options.delta;
+        engine.Prefs.writeInterval = Math.Max(engine.Prefs.writeInterval, PrefsWriteInterval);
         long frameLimit = options.frames ?? (options.seconds is null ? DefaultFrames : long.MaxValue);
         // With --seconds a time scale of 0 would never get there; stop at a generous bound instead.
         var guard = options.seconds is { } s ? (long)Math.Ceiling(s / delta) * 100 + 1000 : long.MaxValue;
+
+        // Steady state: the second half of the run, by frames or by game seconds.
+        var frameMark = options.seconds is null ? (frameLimit >= 20 ? frameLimit / 2 : long.MaxValue) : long.MaxValue;
+        var timeMark = options.seconds is { } sec && sec / delta >= 20 ? sec / 2 : double.PositiveInfinity;
+        var inSteady = false;
+        long steadyFrames = 0;
+        double steadyGameStart = 0;
+        long steadyTicksStart = 0;
+        long steadyBytesStart = 0;
 
         var watch = Stopwatch.StartNew();
         long frames = 0;
         string? failure = null;
         while (frames < frameLimit && !engine.quitRequested)
         {
+            if (!inSteady && (frames >= frameMark || engine.Time.timeAsDouble >= timeMark - 1e-9))
+            {
+                inSteady = true;
+                steadyGameStart = engine.Time.timeAsDouble;
+                steadyTicksStart = watch.ElapsedTicks;
+                steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (stopRequested?.Invoke() == true)
             {
                 stopped = true;
@@ -107,6 +155,10 @@ public static class HeadlessLoop
                 break;
             }
             frames++;
+            if (inSteady)
+            {
+                steadyFrames++;
+            }
             if (frames % ProgressFrames == 0)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -124,6 +176,13 @@ public static class HeadlessLoop
             }
         }
         watch.Stop();
+        SteadyState? steady = steadyFrames > 0
+            ? new SteadyState(
+                steadyFrames,
+                engine.Time.timeAsDouble - steadyGameStart,
+                (double)(watch.ElapsedTicks - steadyTicksStart) / Stopwatch.Frequency,
+                GC.GetAllocatedBytesForCurrentThread() - steadyBytesStart)
+            : null;
         return new RunSummary(
             frames,
             engine.Time.timeAsDouble,
@@ -134,6 +193,8 @@ public static class HeadlessLoop
         {
             heapMegabytes = heap,
             stopped = stopped,
+            steady = steady,
+            peakMegabytes = ProcessMemory.PeakMegabytes(),
         };
     }
 

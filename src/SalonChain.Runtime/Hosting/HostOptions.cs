@@ -51,15 +51,18 @@ public sealed class HostOptions
         { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--playground", "--help" };
 
     private static readonly string[] s_desktopOnly =
-        { "--screenshot", "--check-screenshot", "--bench-frames", "--vsync", "--msaa" };
+        { "--screenshot", "--check-screenshot", "--bench-frames", "--bench-delta", "--bench-warmup", "--bench-boxes", "--vsync", "--msaa" };
 
     private static readonly string[] s_headlessOnly =
-        { "--seconds", "--delta", "--fail-on-error", "--heap-report" };
+        { "--seconds", "--delta", "--fail-on-error", "--heap-report", "--looks" };
 
     private static readonly HashSet<string> s_switches = new(StringComparer.Ordinal)
         { "--check-screenshot", "--fail-on-error", "--heap-report", "--help" };
 
     public HostKind kind { get; private init; }
+
+    /// <summary>The developer tools of the window (set by Debug builds of the window, never by a flag).</summary>
+    public bool developerTools { get; set; }
 
     /// <summary>Stop after this many frames (null: no frame limit).</summary>
     public int? frames { get; private set; }
@@ -88,6 +91,15 @@ public sealed class HostOptions
 
     public int? benchFrames { get; private set; }
 
+    /// <summary>Game seconds per benchmark frame, so every machine benches the same game content (null: the real frame time).</summary>
+    public float? benchDelta { get; private set; }
+
+    /// <summary>Game seconds played without drawing before the bench frames (to reach a busy salon quickly).</summary>
+    public double? benchWarmup { get; private set; }
+
+    /// <summary>Bench only the raw-Raylib yardstick with this many boxes, without the game.</summary>
+    public int? benchBoxes { get; private set; }
+
     public bool failOnError { get; private set; }
 
     /// <summary>Headless: print the managed heap after a full collection at every game hour.</summary>
@@ -114,6 +126,9 @@ public sealed class HostOptions
     /// <summary>The name of a playground level to open instead of the salons (--playground NAME); the game checks the name.</summary>
     public string? playground { get; private set; }
 
+    /// <summary>Whether look-only work (posing characters) runs; a window always draws, a headless run only with --looks on.</summary>
+    public bool looks { get; private set; }
+
     /// <summary>Remote settings given as --remote KEY=VALUE (the last one given for a key wins).</summary>
     public IReadOnlyDictionary<string, string> remote => m_remote;
 
@@ -139,7 +154,7 @@ public sealed class HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args, HostKind kind)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new HostOptions { kind = kind };
+        var o = new HostOptions { kind = kind, looks = kind == HostKind.Desktop };
         var allowed = new HashSet<string>(s_common, StringComparer.Ordinal);
         allowed.UnionWith(kind == HostKind.Desktop ? s_desktopOnly : s_headlessOnly);
 
@@ -216,6 +231,10 @@ public sealed class HostOptions
         {
             throw new HostOptionsException("--width and --height go together");
         }
+        if ((o.benchDelta is not null || o.benchWarmup is not null || o.benchBoxes is not null) && o.benchFrames is null)
+        {
+            throw new HostOptionsException("--bench-delta, --bench-warmup and --bench-boxes need --bench-frames N");
+        }
         if (o.checkScreenshot && o.screenshotPath is null)
         {
             throw new HostOptionsException("--check-screenshot needs --screenshot PATH");
@@ -251,6 +270,15 @@ public sealed class HostOptions
                 break;
             case "--bench-frames":
                 benchFrames = PositiveInt(flag, value);
+                break;
+            case "--bench-delta":
+                benchDelta = (float)PositiveDouble(flag, value, 10);
+                break;
+            case "--bench-warmup":
+                benchWarmup = PositiveDouble(flag, value, 1e6);
+                break;
+            case "--bench-boxes":
+                benchBoxes = PositiveInt(flag, value, 1, 100_000);
                 break;
             case "--seconds":
                 seconds = PositiveDouble(flag, value, 1e7);
@@ -308,6 +336,9 @@ public sealed class HostOptions
                 break;
             case "--msaa":
                 msaa = OnOff(flag, value);
+                break;
+            case "--looks":
+                looks = OnOff(flag, value);
                 break;
             case "--clock-offset":
                 if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 1e6)
@@ -380,7 +411,12 @@ public sealed class HostOptions
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """
                   --screenshot PATH     write a PNG of the last frame
                   --check-screenshot    fail (exit 3) when that PNG looks blank
-                  --bench-frames N      after N frames print median/p99 frame time and peak memory, then exit
+                  --bench-frames N      after N frames print median/p99 frame time, draw calls, triangles,
+                                        allocation and peak memory, then the same for N frames of the
+                                        raw-Raylib yardstick (as many lit boxes as the game's draw calls)
+                  --bench-delta D       advance the game by D game seconds per bench frame
+                  --bench-warmup S      first play S game seconds without drawing (1/60 s per tick)
+                  --bench-boxes N       bench only the yardstick, with N boxes
                   --vsync on|off        wait for the display (default on)
                   --msaa on|off         4x multisampling (default off)
                 """
@@ -389,6 +425,7 @@ public sealed class HostOptions
                   --delta D             fixed real seconds per frame (default 1/60)
                   --fail-on-error       exit 1 when the game logged an error
                   --heap-report         print the managed heap after a full collection every game hour
+                  --looks on|off        pose characters though nothing is drawn (default off)
                 """;
     }
 }

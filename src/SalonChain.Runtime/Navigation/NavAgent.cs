@@ -117,6 +117,12 @@ public sealed class NavAgent : Component
         {
             return false;
         }
+        // The same target again on an unchanged floor keeps the path: walkers that are told their target every
+        // frame would otherwise search the whole map every frame.
+        if (target == m_destination && !pathPending && hasPath && map == m_plannedOn && map.version == m_plannedVersion)
+        {
+            return true;
+        }
         m_destination = target;
         pathPending = true;
         return true;

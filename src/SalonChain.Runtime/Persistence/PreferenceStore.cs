@@ -7,8 +7,8 @@ namespace SalonChain.Runtime.Persistence;
 
 /// <summary>
 /// The platform preference store: typed int/float/string values by key, kept in memory and written to one
-/// small file. Changes mark the store dirty and the engine writes once at the end of the frame, so a burst
-/// of sets costs one disk write; <see cref="Save"/> writes at once.
+/// small file. Changes mark the store dirty and the engine writes at the end of the frame, at most once per
+/// <see cref="writeInterval"/>, so a burst of sets costs one disk write; <see cref="Save"/> writes at once.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -99,12 +99,24 @@ public sealed class PreferenceStore
     /// <summary>Called by the host on shutdown; same as <see cref="Save"/>.</summary>
     public void Flush() => Save();
 
-    internal void EndOfFrame()
+    /// <summary>Real seconds between end-of-frame writes: a stream of coin changes costs a write every few seconds, not one a frame.</summary>
+    public const double DefaultWriteInterval = 5.0;
+
+    /// <summary>
+    /// Seconds of the engine's real clock between end-of-frame writes. A headless run, whose clock runs
+    /// minutes a second, may space them further; quitting and explicit saves still write at once.
+    /// </summary>
+    public double writeInterval { get; set; } = DefaultWriteInterval;
+
+    private double m_lastWriteTime = double.NegativeInfinity;
+
+    internal void EndOfFrame(double realNow)
     {
         // After a failed write, wait for the next change (or an explicit Save) so a full disk does not
         // cost a failing write and a log line every frame.
-        if (m_dirty && !m_writeFailed)
+        if (m_dirty && !m_writeFailed && realNow - m_lastWriteTime >= writeInterval)
         {
+            m_lastWriteTime = realNow;
             Write();
         }
     }

@@ -20,10 +20,21 @@ public sealed class PhysicsWorld
     private List<TriggerPair> m_nextPairs = new();
     private HashSet<long> m_pairKeys = new();
     private HashSet<long> m_nextPairKeys = new();
-    private Entry[] m_entries = new Entry[64];
+    private Entry[] m_triggers = new Entry[8];
+    private int m_triggerCount;
+    private int[] m_triggerStamps = new int[8];
+    private int m_stamp;
+    private readonly Dictionary<long, List<int>> m_grid = new();
+    private readonly Stack<List<int>> m_cellPool = new();
+    private bool m_gridIsPartial;
+    private readonly List<Candidate> m_candidates = new();
+    private static readonly CandidateComparer s_candidateComparer = new();
+
+    // Trigger grid cells, metres on the floor; a box wider than this many cells is tested against every trigger.
+    private const float TriggerCell = 2f;
+    private const float MaxCellsAcross = 32f;
     private readonly List<Component> m_listenerScratch = new();
     private readonly List<RaycastHit> m_hitScratch = new();
-    private static readonly EntryComparer s_entryComparer = new();
     private static readonly HitComparer s_hitComparer = new();
 
     internal PhysicsWorld(Engine engine)
@@ -40,6 +51,38 @@ public sealed class PhysicsWorld
 
     /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> colliders => m_colliders;
+
+    // For each layer, the layers its colliders meet in trigger pairs (every layer meets every layer at first).
+    private readonly uint[] m_layerMeets = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+
+    /// <summary>
+    /// Stops (or restarts) trigger pairs between two layers: for layers whose colliders nobody listens to, so
+    /// the trigger pass does not even look at them.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= 32 || (uint)layerB >= 32)
+        {
+            throw new ArgumentOutOfRangeException(layerA >= 32 || layerA < 0 ? nameof(layerA) : nameof(layerB), "layers run from 0 to 31");
+        }
+        if (ignore)
+        {
+            m_layerMeets[layerA] &= ~(1u << layerB);
+            m_layerMeets[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            m_layerMeets[layerA] |= 1u << layerB;
+            m_layerMeets[layerB] |= 1u << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        (uint)layerA < 32 && (uint)layerB < 32 && (m_layerMeets[layerA] & (1u << layerB)) == 0;
+
+    private uint LayersMeeting(int layer) => (uint)layer < 32 ? m_layerMeets[layer] : uint.MaxValue;
+
+    private static uint LayerBit(int layer) => (uint)layer < 32 ? 1u << layer : uint.MaxValue;
 
     public IReadOnlyList<Rigidbody> bodies => m_bodies;
 
@@ -191,15 +234,6 @@ public sealed class PhysicsWorld
         public long key => ((long)a.m_physicsId << 32) | (uint)b.m_physicsId;
     }
 
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public int Compare(Entry x, Entry y)
-        {
-            var c = x.min.X.CompareTo(y.min.X);
-            return c != 0 ? c : x.collider.m_physicsId.CompareTo(y.collider.m_physicsId);
-        }
-    }
-
     private sealed class HitComparer : IComparer<RaycastHit>
     {
         public int Compare(RaycastHit x, RaycastHit y)
@@ -209,66 +243,94 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Finds the overlapping pairs with at least one trigger. Only triggers go into the grid and every other
+    /// collider looks up the cells it covers, so the cost grows with the colliders, not with their pairs.
+    /// Pairs come out in the order a sweep along x would give them (by the lower collider's x, then id), so
+    /// listeners hear about them in a stable order.
+    /// </summary>
     private void UpdateTriggers()
     {
+        m_nextPairs.Clear();
+        m_nextPairKeys.Clear();
+        m_candidates.Clear();
+
         var n = m_colliders.Count;
-        if (m_entries.Length < n)
-        {
-            m_entries = new Entry[Math.Max(n, m_entries.Length * 2)];
-        }
-        var anyTrigger = false;
+        m_triggerCount = 0;
+        var triggerLayers = 0u;
         for (var i = 0; i < n; i++)
         {
             var c = m_colliders[i];
-            var shape = c.GetShape();
-            var b = shape.Bounds();
-            m_entries[i] = new Entry { collider = c, shape = shape, min = b.min, max = b.max };
-            anyTrigger |= c.isTrigger;
-        }
-
-        m_nextPairs.Clear();
-        m_nextPairKeys.Clear();
-        if (anyTrigger)
-        {
-            Array.Sort(m_entries, 0, n, s_entryComparer);
-            for (var i = 0; i < n; i++)
+            if (c.isTrigger)
             {
-                ref var ei = ref m_entries[i];
-                for (var j = i + 1; j < n; j++)
+                triggerLayers |= LayerBit(c.gameObject.layer);
+                if (m_triggerCount == m_triggers.Length)
                 {
-                    ref var ej = ref m_entries[j];
-                    if (ej.min.X > ei.max.X)
-                    {
-                        break;
-                    }
-                    if (!ei.collider.isTrigger && !ej.collider.isTrigger)
-                    {
-                        continue;
-                    }
-                    if (ei.min.Y > ej.max.Y || ej.min.Y > ei.max.Y || ei.min.Z > ej.max.Z || ej.min.Z > ei.max.Z)
-                    {
-                        continue;
-                    }
-                    var bi = BodyOf(ref ei);
-                    var bj = BodyOf(ref ej);
-                    if ((bi is null && bj is null) || (bi is not null && ReferenceEquals(bi, bj)) || ReferenceEquals(ei.collider.gameObject, ej.collider.gameObject))
-                    {
-                        continue;
-                    }
-                    if (!WorldShape.Overlap(ei.shape, ej.shape))
-                    {
-                        continue;
-                    }
-                    var pair = ei.collider.m_physicsId < ej.collider.m_physicsId
-                        ? new TriggerPair(ei.collider, ej.collider, bi, bj)
-                        : new TriggerPair(ej.collider, ei.collider, bj, bi);
-                    m_nextPairs.Add(pair);
-                    m_nextPairKeys.Add(pair.key);
+                    Array.Resize(ref m_triggers, m_triggers.Length * 2);
                 }
+                m_triggers[m_triggerCount++] = MakeEntry(c);
             }
         }
-        // Keep entries from holding on to destroyed objects.
-        Array.Clear(m_entries, 0, n);
+
+        if (m_triggerCount > 0)
+        {
+            BuildGrid();
+            for (var t = 0; t < m_triggerCount; t++)
+            {
+                for (var u = t + 1; u < m_triggerCount; u++)
+                {
+                    Consider(ref m_triggers[t], ref m_triggers[u]);
+                }
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var c = m_colliders[i];
+                if (c.isTrigger || (LayersMeeting(c.gameObject.layer) & triggerLayers) == 0)
+                {
+                    continue;
+                }
+                var e = MakeEntry(c);
+                if (++m_stamp == int.MaxValue)
+                {
+                    Array.Clear(m_triggerStamps);
+                    m_stamp = 1;
+                }
+                if (!CellRange(e.min, e.max, out var x0, out var z0, out var x1, out var z1))
+                {
+                    for (var t = 0; t < m_triggerCount; t++)
+                    {
+                        Consider(ref e, ref m_triggers[t]);
+                    }
+                    continue;
+                }
+                for (var x = x0; x <= x1; x++)
+                {
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        if (!m_grid.TryGetValue(CellKey(x, z), out var cell))
+                        {
+                            continue;
+                        }
+                        foreach (var t in cell)
+                        {
+                            if (m_triggerStamps[t] != m_stamp)
+                            {
+                                m_triggerStamps[t] = m_stamp;
+                                Consider(ref e, ref m_triggers[t]);
+                            }
+                        }
+                    }
+                }
+            }
+            Array.Clear(m_triggers, 0, m_triggerCount);
+            m_candidates.Sort(s_candidateComparer);
+            foreach (var candidate in m_candidates)
+            {
+                m_nextPairs.Add(candidate.pair);
+                m_nextPairKeys.Add(candidate.pair.key);
+            }
+            m_candidates.Clear();
+        }
 
         // Swap before calling out so listeners that query or change physics see a consistent state.
         (m_pairs, m_nextPairs) = (m_nextPairs, m_pairs);
@@ -290,6 +352,150 @@ public sealed class PhysicsWorld
         // The old pairs have had their exits; they must not keep destroyed colliders alive.
         previous.Clear();
         previousKeys.Clear();
+    }
+
+    private static Entry MakeEntry(Collider c)
+    {
+        var shape = c.GetShape();
+        var b = shape.Bounds();
+        return new Entry { collider = c, shape = shape, min = b.min, max = b.max };
+    }
+
+    // Sweep order: by the lowest x, then by id.
+    private static int Rank(in Entry a, in Entry b)
+    {
+        var c = a.min.X.CompareTo(b.min.X);
+        return c != 0 ? c : a.collider.m_physicsId.CompareTo(b.collider.m_physicsId);
+    }
+
+    /// <summary>Records the pair when it overlaps and one side can notice (a body) and they are not one object.</summary>
+    private void Consider(ref Entry x, ref Entry y)
+    {
+        var xFirst = Rank(x, y) < 0;
+        ref var ei = ref xFirst ? ref x : ref y;
+        ref var ej = ref xFirst ? ref y : ref x;
+        if (ej.min.X > ei.max.X || (LayersMeeting(ei.collider.gameObject.layer) & LayerBit(ej.collider.gameObject.layer)) == 0)
+        {
+            return;
+        }
+        if (ei.min.Y > ej.max.Y || ej.min.Y > ei.max.Y || ei.min.Z > ej.max.Z || ej.min.Z > ei.max.Z)
+        {
+            return;
+        }
+        var bi = BodyOf(ref ei);
+        var bj = BodyOf(ref ej);
+        if ((bi is null && bj is null) || (bi is not null && ReferenceEquals(bi, bj)) || ReferenceEquals(ei.collider.gameObject, ej.collider.gameObject))
+        {
+            return;
+        }
+        if (!WorldShape.Overlap(ei.shape, ej.shape))
+        {
+            return;
+        }
+        var pair = ei.collider.m_physicsId < ej.collider.m_physicsId
+            ? new TriggerPair(ei.collider, ej.collider, bi, bj)
+            : new TriggerPair(ej.collider, ei.collider, bj, bi);
+        m_candidates.Add(new Candidate(pair, ei.min.X, ei.collider.m_physicsId, ej.min.X, ej.collider.m_physicsId));
+    }
+
+    private void BuildGrid()
+    {
+        foreach (var list in m_grid.Values)
+        {
+            list.Clear();
+            m_cellPool.Push(list);
+        }
+        m_grid.Clear();
+        m_gridIsPartial = false;
+        if (m_triggerStamps.Length < m_triggerCount)
+        {
+            m_triggerStamps = new int[m_triggers.Length];
+        }
+        for (var t = 0; t < m_triggerCount; t++)
+        {
+            ref var e = ref m_triggers[t];
+            if (!CellRange(e.min, e.max, out var x0, out var z0, out var x1, out var z1))
+            {
+                // Too big for the grid: every collider is then tested against every trigger.
+                m_gridIsPartial = true;
+                return;
+            }
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var z = z0; z <= z1; z++)
+                {
+                    var key = CellKey(x, z);
+                    if (!m_grid.TryGetValue(key, out var cell))
+                    {
+                        cell = m_cellPool.Count > 0 ? m_cellPool.Pop() : new List<int>();
+                        m_grid[key] = cell;
+                    }
+                    cell.Add(t);
+                }
+            }
+        }
+    }
+
+    /// <summary>The grid cells a box covers on the floor; false when it is too big (or not finite) to list.</summary>
+    private bool CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = z0 = x1 = z1 = 0;
+        if (m_gridIsPartial || !(float.IsFinite(min.X) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Z)))
+        {
+            return false;
+        }
+        var fx0 = MathF.Floor(min.X / TriggerCell);
+        var fz0 = MathF.Floor(min.Z / TriggerCell);
+        var fx1 = MathF.Floor(max.X / TriggerCell);
+        var fz1 = MathF.Floor(max.Z / TriggerCell);
+        if (fx1 - fx0 > MaxCellsAcross || fz1 - fz0 > MaxCellsAcross || fx1 < fx0 || fz1 < fz0)
+        {
+            return false;
+        }
+        x0 = (int)fx0;
+        z0 = (int)fz0;
+        x1 = (int)fx1;
+        z1 = (int)fz1;
+        return true;
+    }
+
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private readonly struct Candidate
+    {
+        public Candidate(TriggerPair pair, float firstX, int firstId, float secondX, int secondId)
+        {
+            this.pair = pair;
+            this.firstX = firstX;
+            this.firstId = firstId;
+            this.secondX = secondX;
+            this.secondId = secondId;
+        }
+
+        public readonly TriggerPair pair;
+        public readonly float firstX;
+        public readonly int firstId;
+        public readonly float secondX;
+        public readonly int secondId;
+    }
+
+    private sealed class CandidateComparer : IComparer<Candidate>
+    {
+        public int Compare(Candidate x, Candidate y)
+        {
+            var c = x.firstX.CompareTo(y.firstX);
+            if (c != 0)
+            {
+                return c;
+            }
+            c = x.firstId.CompareTo(y.firstId);
+            if (c != 0)
+            {
+                return c;
+            }
+            c = x.secondX.CompareTo(y.secondX);
+            return c != 0 ? c : x.secondId.CompareTo(y.secondId);
+        }
     }
 
     private static Rigidbody? BodyOf(ref Entry e)

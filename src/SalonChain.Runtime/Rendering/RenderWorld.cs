@@ -48,6 +48,12 @@ public sealed class RenderWorld
 
     public LightSettings light { get; } = new();
 
+    /// <summary>
+    /// False when nothing draws this world (a headless run): work that only changes how things look, such as
+    /// posing characters, may then be skipped. Rules never depend on it.
+    /// </summary>
+    public bool viewed { get; set; } = true;
+
     /// <summary>Enabled mesh renderers on active objects, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> meshes => m_meshes;
 

@@ -48,7 +48,16 @@ public sealed class ScheduledJob
 
     public bool isRepeating => period > 0;
 
-    public void Cancel() => isActive = false;
+    internal Scheduler? scheduler;
+
+    public void Cancel()
+    {
+        if (isActive)
+        {
+            isActive = false;
+            scheduler?.Cancelled();
+        }
+    }
 }
 
 /// <summary>
@@ -61,7 +70,15 @@ public sealed class Scheduler
     private readonly Engine m_engine;
     private readonly List<Coroutine> m_coroutines = new();
     private readonly List<ScheduledJob> m_jobs = new();
+    // Jobs by (due, order), one queue per clock, so a frame finds what is due without scanning every job.
+    // Cancelled jobs are dropped when they reach the front.
+    private readonly PriorityQueue<ScheduledJob, (double Due, long Order)> m_gameQueue = new();
+    private readonly PriorityQueue<ScheduledJob, (double Due, long Order)> m_realQueue = new();
     private long m_jobOrder;
+    // Jobs cancelled while still queued, and jobs that finished, since the lists were last swept: neither
+    // may keep its owner alive past the next frame.
+    private int m_cancelledQueued;
+    private bool m_finished;
 
     internal Scheduler(Engine engine)
     {
@@ -116,8 +133,11 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(action);
         var now = realTime ? m_engine.Time.unscaledTimeAsDouble : m_engine.Time.timeAsDouble;
-        var job = new ScheduledJob(m_jobOrder++, owner, action, now + Math.Max(0f, delay), period, realTime);
+        // A delay that is not a number means now: a NaN due time would sit at the front of the queue for ever.
+        var wait = float.IsNaN(delay) ? 0f : Math.Max(0f, delay);
+        var job = new ScheduledJob(m_jobOrder++, owner, action, now + wait, period, realTime) { scheduler = this };
         m_jobs.Add(job);
+        Enqueue(job);
         return job;
     }
 
@@ -128,7 +148,7 @@ public sealed class Scheduler
         {
             if (ReferenceEquals(j.owner, owner))
             {
-                j.isActive = false;
+                j.Cancel();
             }
         }
     }
@@ -139,7 +159,7 @@ public sealed class Scheduler
         {
             if (ReferenceEquals(j.owner, go) || (j.owner is Component c && ReferenceEquals(c.gameObjectOrNull, go)))
             {
-                j.isActive = false;
+                j.Cancel();
             }
         }
     }
@@ -151,6 +171,26 @@ public sealed class Scheduler
         RunCoroutines();
     }
 
+    internal void Cancelled() => m_cancelledQueued++;
+
+    private void Enqueue(ScheduledJob job) => (job.realTime ? m_realQueue : m_gameQueue).Enqueue(job, (job.due, job.order));
+
+    /// <summary>The earliest active job of a queue that is due by <paramref name="now"/>; null when none is.</summary>
+    private static ScheduledJob? Due(PriorityQueue<ScheduledJob, (double Due, long Order)> queue, double now)
+    {
+        while (queue.TryPeek(out var job, out var key))
+        {
+            if (!job.isActive || key.Due != job.due)
+            {
+                // Cancelled, or queued again under its new due time.
+                queue.Dequeue();
+                continue;
+            }
+            return job.due <= now ? job : null;
+        }
+        return null;
+    }
+
     private void RunJobs()
     {
         var gameNow = m_engine.Time.timeAsDouble;
@@ -158,34 +198,32 @@ public sealed class Scheduler
         var guard = 0;
         while (true)
         {
-            ScheduledJob? next = null;
-            foreach (var j in m_jobs)
-            {
-                if (!j.isActive || j.due > (j.realTime ? realNow : gameNow))
-                {
-                    continue;
-                }
-                if (next is null || j.due < next.due || (j.due == next.due && j.order < next.order))
-                {
-                    next = j;
-                }
-            }
+            // The earliest due job of either clock, ties by the order they were added.
+            var g = Due(m_gameQueue, gameNow);
+            var r = Due(m_realQueue, realNow);
+            var next = g is null ? r
+                : r is null ? g
+                : r.due < g.due || (r.due == g.due && r.order < g.order) ? r : g;
             if (next is null)
             {
                 break;
             }
+            (next.realTime ? m_realQueue : m_gameQueue).Dequeue();
             if (next.owner is RuntimeObject ro && ro.IsDestroyed)
             {
                 next.isActive = false;
+                m_finished = true;
                 continue;
             }
             if (next.isRepeating)
             {
                 next.due += next.period;
+                Enqueue(next);
             }
             else
             {
                 next.isActive = false;
+                m_finished = true;
             }
             try
             {
@@ -201,7 +239,22 @@ public sealed class Scheduler
                 break;
             }
         }
-        m_jobs.RemoveAll(j => !j.isActive);
+        if (m_finished || m_cancelledQueued > 0)
+        {
+            m_jobs.RemoveAll(j => !j.isActive);
+            m_finished = false;
+        }
+        if (m_cancelledQueued > 0)
+        {
+            // Rebuilt rather than searched: cancels come in bursts (an object going away) and are rare.
+            m_cancelledQueued = 0;
+            m_gameQueue.Clear();
+            m_realQueue.Clear();
+            foreach (var j in m_jobs)
+            {
+                Enqueue(j);
+            }
+        }
     }
 
     private void RunCoroutines()

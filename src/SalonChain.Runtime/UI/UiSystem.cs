@@ -613,8 +613,11 @@ public sealed class UiSystem
         var blocks = inh.Blocks;
         var selectableIndex = inh.Selectable;
         var scrollIndex = inh.Scroll;
-        foreach (var c in go.components)
+        // By index: the layout runs every frame and a foreach over the read-only list allocates.
+        var components = go.components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.IsDestroyed)
             {
                 continue;

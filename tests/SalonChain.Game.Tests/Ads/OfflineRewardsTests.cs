@@ -144,14 +144,15 @@ public sealed class OfflineRewardsTests
     public void The_clock_offset_flag_moves_the_calendar_and_the_salon_offers_its_hours_away_on_load()
     {
         // A first run leaves at the system's time now.
-        var first = new BootedGame("--remote", "RVOpt=1");
+        // The first salon pays for time away only after its shelf tutorial; the second from the start.
+        var first = new BootedGame("--remote", "RVOpt=1", "--salon", "2");
         var dir = first.dataDirectory;
         first.UntilSalon();
         first.engine.Shutdown();
         Assert.True(OfflineRewards.HoursAway(first.engine) is >= 0 and < 0.1);
 
         SingletonRegistry.ResetAll();
-        var engine = GameApp.Create(HostOptions.Parse(new[] { "--data-dir", dir, "--remote", "RVOpt=1", "--clock-offset", "2.5" }, HostKind.Headless));
+        var engine = GameApp.Create(HostOptions.Parse(new[] { "--data-dir", dir, "--remote", "RVOpt=1", "--clock-offset", "2.5", "--salon", "2" }, HostKind.Headless));
         try
         {
             for (var i = 0; i < 600 && engine.FindObjectOfType<OfflineRewards>()?.MeasuredHours is null; i++)
@@ -160,7 +161,7 @@ public sealed class OfflineRewardsTests
             }
             var popup = engine.FindObjectOfType<OfflineRewards>()!;
             Assert.InRange(popup.MeasuredHours!.Value, 2.49, 2.52);
-            // The demo salon opens with no station bought, so it has no hourly rate yet: no popup.
+            // The salon opens with no station bought, so it has no hourly rate yet: no popup.
             Assert.False(popup.IsShown);
             var dump = StateDump.Build(engine);
             Assert.InRange((double)dump["offline"]!["hoursAway"]!, 2.49, 2.52);

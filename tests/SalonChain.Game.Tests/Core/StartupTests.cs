@@ -262,8 +262,8 @@ public sealed class StartupTests : IDisposable
     private static readonly string[] ExpectedSceneManagers =
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
-        "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager", "OfflineIncomeStandIn", "SagaMapManager",
-        "WorldMapManager",
+        "IBTouchController", "CameraSwitcher", "OnBoardingManager", "SalonManager", "LevelManager", "SpecialRequestManager", "SagaMapManager",
+        "WorldMapManager", "TruckQueueManager", "TrafficController",
     };
 
     [Fact]

@@ -74,8 +74,8 @@ public sealed class ContentTests : IDisposable
         var second = content.Levels.Levels[1];
         var shelves = second.Zones.Where(z => z.StationPrefab.StartsWith("ProductPickupStation", StringComparison.Ordinal))
             .ToDictionary(z => z.Id + z.FirstStationNumber, z => z.SupportedPickableType);
-        Assert.Equal("Shampoo_2", shelves["ProductPickupStation1"]);
-        Assert.Equal("Lotion", shelves["ProductPickupStation2"]);
+        Assert.Equal(SalonChain.Game.Business.Products.Item.Type.Shampoo_2, shelves["ProductPickupStation1"]);
+        Assert.Equal(SalonChain.Game.Business.Products.Item.Type.Lotion, shelves["ProductPickupStation2"]);
     }
 
     public static TheoryData<string, string, string, string> Faults => new()
@@ -101,6 +101,20 @@ public sealed class ContentTests : IDisposable
         { "salons/01-rose-corner.json", "\"CamRotation\": 52", "\"CamRotation\": 90", "01-rose-corner.json: CamRotation: must be between 10 and 85 degrees, not 90" },
         { "salons/02-blue-lagoon.json", "\"FogDensity\": 0.03", "\"FogDensity\": 0.5", "02-blue-lagoon.json: Palette.FogDensity: must be between 0 and 0.2" },
         { "saga.json", "\"StoreName\": \"Rose Corner\",", "\"StoreName\": \"Rose Corner\"", "saga.json: line" },
+        { "special-requests.json", "\"SpecialRequestType\": \"SKATES_FOR_PLAYER\"", "\"SpecialRequestType\": \"VIP_REQUEST\"", "special-requests.json: SpecialRequests[1].SpecialRequestType: VIP_REQUEST is listed twice" },
+        { "special-requests.json", "\"Value\": 2,\n      \"Duration\": 60,\n      \"Icon\": \"boost/Profit\"", "\"Value\": 0,\n      \"Duration\": 60,\n      \"Icon\": \"boost/Profit\"", "special-requests.json: SpecialRequests[3].Value: must be a number above 0" },
+        { "special-requests.json", "\"Duration\": 60,\n      \"Icon\": \"boost/Speed\"", "\"Duration\": 0,\n      \"Icon\": \"boost/Speed\"", "SpecialRequests[6].Duration: SPEED_MULTIPLIER is a timed bonus and needs a duration above 0" },
+        { "special-requests.json", "\"Duration\": 60,\n      \"Icon\": \"boost/Speed\"", "\"Duration\": -5,\n      \"Icon\": \"boost/Speed\"", "SpecialRequests[6].Duration: must be 0 to 3600 seconds" },
+        { "special-requests.json", "\"PlacementId\": \"Extra_Cash\"", "\"PlacementId\": \"Free_Cash\"", "SpecialRequests[7].PlacementId: 'Free_Cash' is not a PlacementId" },
+        { "special-requests.json", "\"PermanentBtn\": \"Profit\"", "\"PermanentBtn\": \"Left\"", "SpecialRequests[3].PermanentBtn: 'Left' is not a SpecialRequestButton" },
+        { "special-requests.json", "\"Icon\": \"boost/Vip\"", "\"Icon\": \"\"", "SpecialRequests[0].Icon: must not be empty" },
+        { "special-requests.json", "\"SpecialRequestType\": \"AUTO_STOCKER\"", "\"SpecialRequestType\": \"AUTO_STOCK\"", "SpecialRequests[9].SpecialRequestType: 'AUTO_STOCK' is not a SpecialRequestType" },
+        { "salons/02-blue-lagoon.json", "\"UpsellSpecialRequests\": [\n    \"VIP_REQUEST\",", "\"UpsellSpecialRequests\": [\n    \"VIP\",", "02-blue-lagoon.json: UpsellSpecialRequests[0]: 'VIP' is not a SpecialRequestType" },
+        { "salons/01-rose-corner.json", "\"SupportedPickableType\": \"Shampoo\"", "\"SupportedPickableType\": \"Conditioner\"", "SupportedPickableType: 'Conditioner' is not an item kind" },
+        { "salons/01-rose-corner.json", "\"Station\": \"Shelf1\"", "\"Station\": \"Hair1\"", "Transports[0].Station: 'Hair1' is not a product shelf" },
+        { "salons/02-blue-lagoon.json", "\"Station\": \"ProductPickupStation2\"", "\"Station\": \"ProductPickupStation1\"", "Transports[1].Station: 'ProductPickupStation1' already has a transport" },
+        { "salons/02-blue-lagoon.json", "\"ScooterSpeed\": 0.1", "\"ScooterSpeed\": 0", "Transports[1].ScooterSpeed: must be above 0" },
+        { "salons/02-blue-lagoon.json", "\"Kind\": \"Human\"", "\"Kind\": \"Bicycle\"", "Transports[0].Kind: 'Bicycle' is not a transport" },
         { "saga.json", "\"StoreName\": \"Rose Corner\"", "\"StoreName\": \" \"", "saga.json: DataConfigList[0].StoreName: must not be empty" },
         { "worldmap.json", "\"PointOnMap\": [-6, 0, -8]", "\"PointOnMap\": [-60, 0, -8]", "worldmap.json: MapPoints[0].PointOnMap: lies outside BoundsOnX/BoundsOnZ" },
         { "worldmap.json", "\"LocationName\": \"Blue Bay\"", "\"LocationName\": \"Rose Hill\"", "worldmap.json: MapPoints[1].LocationName: location 'Rose Hill' is listed twice" },
@@ -120,6 +134,19 @@ public sealed class ContentTests : IDisposable
 
         var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(m_dir));
         Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void An_offer_type_without_its_entry_is_refused()
+    {
+        var path = Path.Combine(m_dir, "special-requests.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var list = root["SpecialRequests"]!.AsArray();
+        list.RemoveAt(list.Count - 1);
+        File.WriteAllText(path, root.ToJsonString());
+
+        var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(m_dir));
+        Assert.Equal("special-requests.json: SpecialRequests: AUTO_STOCKER has no entry", ex.Message);
     }
 
     [Fact]

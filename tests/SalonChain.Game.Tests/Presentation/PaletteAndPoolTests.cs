@@ -136,9 +136,10 @@ public sealed class PaletteAndPoolTests : IDisposable
     {
         var engine = Boot();
         var pools = VorlanSDK.Instance.GetManager<GlobalPoolManager>()!;
-        foreach (var item in SalonChain.Game.Salon.IBServiceDataSO.ItemTypeNames)
+        // One pool per item kind, under the kind's pool id ("Shampoo2" for Shampoo_2).
+        foreach (var item in Enum.GetValues<SalonChain.Game.Business.Products.Item.Type>())
         {
-            Assert.True(pools.IsPoolAvailable(item), item);
+            Assert.True(pools.IsPoolAvailable(SalonChain.Game.Business.Products.ItemTypeExtentions.PoolId(item)), item.ToString());
         }
         var made = engine.Pools.CreatedCount(MoneyBills.PoolName);
 

@@ -400,10 +400,16 @@ public sealed class ZonePanelTests : IDisposable
         m_z.Coins = 0;
         Assert.True(m_z.panel.IsOfferShowing);
         var video = m_z.panel.m_FreeUpgradeRVButton!;
+        var answers = new List<bool>();
+        video.AddOnRVClosedListener(r =>
+        {
+            answers.Add(r);
+            m_z.panel.HandleFreeUpgradeVideoClosed(r);
+        });
         video.HandleBtnClick();
         m_z.f.TickSeconds(1f);
-        Assert.Equal(1, video.NoVideoAnswers);
-        Assert.Equal(FreeUpgradeVideoButton.NoVideoText, video.m_Caption!.text);
+        Assert.Equal(new[] { false }, answers);
+        Assert.False(video.IsInteractable);
         Assert.Equal(1, m_z.track.CurrentLevel);
 
         m_z.panel.HandleFreeUpgradeVideoClosed(rewarded: true);

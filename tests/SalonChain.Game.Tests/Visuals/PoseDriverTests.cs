@@ -135,6 +135,50 @@ public sealed class PoseDriverTests : IDisposable
         Assert.InRange(MathF.Abs(poser.Angles.HipL.X), 0f, 3f);
     }
 
+    /// <summary>
+    /// With nobody looking (a headless run) the joints stay put but the pose names and the animator's states
+    /// follow exactly as when the body is drawn; once drawn again the body takes its pose at once.
+    /// </summary>
+    [Fact]
+    public void Unseen_characters_name_the_same_poses_without_moving_their_joints()
+    {
+        List<string> Play(bool viewed, out CharacterPoser poser, out GameObject root)
+        {
+            engine.Rendering.viewed = viewed;
+            var (r, animator, p) = Character(worker: true);
+            var names = new List<string>();
+            void Step(double seconds, Action? each = null) => m_clock.Watch(seconds, () =>
+            {
+                each?.Invoke();
+                names.Add($"{p.CurrentPose}/{animator.currentState}/{p.Posture}/{p.Gesture}");
+            });
+            Step(0.5, () => r.transform.position += new Vector3(0, 0, 1.4f / 60f));
+            animator.SetTrigger("HairCut");
+            Step(1);
+            animator.SetTrigger("Spin");
+            Step(1.5);
+            animator.SetTrigger("Reset");
+            Step(0.5);
+            animator.SetTrigger("Sit");
+            Step(0.8, () => r.transform.position += new Vector3(1.5f / 60f, 0, 0));
+            poser = p;
+            root = r;
+            return names;
+        }
+
+        var seen = Play(true, out _, out _);
+        var unseen = Play(false, out var poser, out var root);
+        Assert.Equal(seen, unseen);
+        Assert.Contains(unseen, n => n.StartsWith("Spin", StringComparison.Ordinal));
+        var rig = root.GetComponentInChildren<CharacterRig>()!;
+        Assert.Equal(Quaternion.Identity, rig.HipL.localRotation);
+
+        engine.Rendering.viewed = true;
+        m_clock.Run(1.0 / 60);
+        Assert.NotEqual(Quaternion.Identity, rig.Spine.localRotation);
+        Assert.Equal(poser.Angles.HipsHeight, rig.Hips.localPosition.Y, 1e-3f);
+    }
+
     [Fact]
     public void A_posture_left_on_while_walking_away_is_dropped()
     {

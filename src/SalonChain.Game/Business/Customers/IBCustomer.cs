@@ -95,8 +95,8 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
 
     public float PayValue { get; set; }
 
-    /// <summary>The products put in the bag (items arrive with the product shelves).</summary>
-    public List<object> PickedProductsList { get; } = new();
+    /// <summary>The items taken from the shelf, packed into the bag at the desk.</summary>
+    public List<Products.Item> PickedProductsList { get; } = new();
 
     public IBServiceType ServiceRequestType => StateDoc.ServiceType;
 

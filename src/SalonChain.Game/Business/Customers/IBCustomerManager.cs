@@ -2,6 +2,7 @@ using System.Numerics;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Levels;
+using SalonChain.Game.Platform;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Core;
 
@@ -24,6 +25,9 @@ public sealed class IBCustomerManager : Component, IManager
     public IBUpgradeManager? m_IBUpgradeManager;
 
     public float m_CustomerSpawnInterval = 1f;
+
+    /// <summary>A fixed customer cap in place of the upgrade's (benchmarks fill a salon with a crowd); null: the upgrade's.</summary>
+    public int? m_CustomerCapOverride;
 
     public Dictionary<CustomerEntryExitPoint, EntryExit> m_EntryExitDict = new();
 
@@ -81,6 +85,9 @@ public sealed class IBCustomerManager : Component, IManager
     /// <summary>Every coin paid by customers since this manager woke.</summary>
     public double CoinsEarned { get; private set; }
 
+    /// <summary>Payments made by customers since this manager woke (one per served customer).</summary>
+    public int CustomersPaid { get; private set; }
+
     public int CurrentLevelNumber => m_CurrentLevelNumber;
 
     // ---- life ----
@@ -107,6 +114,7 @@ public sealed class IBCustomerManager : Component, IManager
 
     protected override void Start()
     {
+        m_CustomerCapOverride ??= ReadCapOverride();
         InvokeRepeating(CheckAndSpawnCustomer, 0.5f, Math.Max(0.01f, m_CustomerSpawnInterval));
     }
 
@@ -215,7 +223,18 @@ public sealed class IBCustomerManager : Component, IManager
         }
     }
 
+    private static int? ReadCapOverride()
+    {
+        if (!GamePlatform.isInstalled)
+        {
+            return null;
+        }
+        var text = GamePlatform.Publisher.GetRemoteConfigValue(RemoteConfigKeys.CustomerCap, "");
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+    }
+
     private int ReadCustomerCap() =>
+        m_CustomerCapOverride is { } fixedCap ? fixedCap :
         m_IBUpgradeManager is { } upgrades ? (int)upgrades.GetUpgradeValue(IBUpgrade.NUMBER_OF_CUSTOMERS) : 1;
 
     /// <summary>The onboarding customer: a hair cut, not counted per service.</summary>
@@ -391,7 +410,11 @@ public sealed class IBCustomerManager : Component, IManager
     /// <summary>Raised by a product shelf when a buying customer has all its products.</summary>
     public void RaisePurchaseComplete(IBCustomer customer) => OnIBCustomerPurchaseComplete?.Invoke(customer);
 
-    internal void RecordPayment(double amount) => CoinsEarned += amount;
+    internal void RecordPayment(double amount)
+    {
+        CoinsEarned += amount;
+        CustomersPaid++;
+    }
 
     /// <summary>Where customers appear (the level's entry).</summary>
     public Vector3 EntryPosition => m_EntryExit?.Entry?.position ?? transform.position;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
+using SalonChain.Game.Business.Products;
 using SalonChain.Game.Levels;
+using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Input;
 using SalonChain.Runtime.Physics;
@@ -9,9 +11,9 @@ using SalonChain.Runtime.Physics;
 namespace SalonChain.Game.Business.Touch;
 
 /// <summary>
-/// Turns touches into taps on crates and zone triggers, or into a drag that pans the camera's focus point
-/// along the salon. Touches over on-screen controls never reach the world. (Cart selection and shelf
-/// stocking join this when the product shelves arrive.)
+/// Turns touches into one of four things: selecting a delivered cart, stocking the matching shelf from it
+/// while the finger is held there, tapping a crate or zone trigger, or a drag that pans the camera's focus
+/// point along the salon. Touches over on-screen controls never reach the world.
 /// </summary>
 public sealed class IBTouchController : Component, IManager
 {
@@ -38,6 +40,9 @@ public sealed class IBTouchController : Component, IManager
     public int m_StationZoneLayer = LayerMask.GetMask((int)Bindings.Layers.ZoneTrigger);
 
     private EventManager? m_EventManager;
+    private IBPickupStation? m_ActivePickupStation;
+    private IBPickable? m_ActivePickable;
+    private readonly Action<object?> m_CartEmptyHandler;
     private bool m_IsFingerDown;
     private bool m_CanPanCamera = true;
     private Finger? m_Finger;
@@ -49,7 +54,14 @@ public sealed class IBTouchController : Component, IManager
     {
         m_DownHandler = HandleFingerDown;
         m_UpHandler = HandleFingerUp;
+        m_CartEmptyHandler = OnProductCartEmpty;
     }
+
+    /// <summary>The selected cart, if any.</summary>
+    public IBPickable? ActivePickable => m_ActivePickable;
+
+    /// <summary>The shelf receiving a transfer while the finger is held on it.</summary>
+    public IBPickupStation? ActivePickupStation => m_ActivePickupStation;
 
     public bool IsPanning => m_IsFingerDown;
 
@@ -90,6 +102,7 @@ public sealed class IBTouchController : Component, IManager
     protected override void OnEnable()
     {
         m_EventManager ??= BusinessServices.Events();
+        m_EventManager?.StartListening(Bindings.Events.OnProductCartEmpty, m_CartEmptyHandler);
         m_SubscribedInput = engine.Input;
         m_SubscribedInput.fingerDown += m_DownHandler;
         m_SubscribedInput.fingerUp += m_UpHandler;
@@ -97,6 +110,7 @@ public sealed class IBTouchController : Component, IManager
 
     protected override void OnDisable()
     {
+        m_EventManager?.StopListening(Bindings.Events.OnProductCartEmpty, m_CartEmptyHandler);
         if (m_SubscribedInput is not null)
         {
             m_SubscribedInput.fingerDown -= m_DownHandler;
@@ -113,22 +127,77 @@ public sealed class IBTouchController : Component, IManager
         {
             return;
         }
-        var mask = m_UnlockableLayer | m_StationZoneLayer;
-        if (engine.Physics.RaycastFromScreen(finger.screenPosition, MaxRayDistance, mask, out var hit)
-            && hit.collider is { } collider
-            && (LayerMask.Contains(m_UnlockableLayer, collider.layer) || LayerMask.Contains(m_StationZoneLayer, collider.layer))
-            && FindReceiver(collider.gameObject) is { } receiver)
+        var mask = m_PickableLayer | m_UnlockableLayer | m_StationZoneLayer;
+        if (m_ActivePickable is not null)
         {
-            Feedback.LightHaptic();
-            m_EventManager?.TriggerEvent(Bindings.Events.OnClickOnScreen, null);
-            LastTapped = collider.gameObject;
-            receiver.HandleFingerDown();
-            return;
+            mask |= m_PickupStationLayer;
+        }
+        if (engine.Physics.RaycastFromScreen(finger.screenPosition, MaxRayDistance, mask, out var hit) && hit.collider is { } collider)
+        {
+            var layer = collider.layer;
+            var go = collider.gameObject;
+            if (LayerMask.Contains(m_PickableLayer, layer) && FindInParents<IBPickable>(go) is { } pickable)
+            {
+                Feedback.LightHaptic();
+                m_EventManager?.TriggerEvent(Bindings.Events.OnClickOnScreen, null);
+                LastTapped = go;
+                if (!ReferenceEquals(pickable, m_ActivePickable))
+                {
+                    m_ActivePickable?.OnDeselected();
+                    m_ActivePickable = pickable;
+                    pickable.OnSelected();
+                    m_EventManager?.TriggerEvent(Bindings.Events.OnPickupProductsTouch, pickable);
+                }
+                else
+                {
+                    pickable.OnDeselected();
+                    m_ActivePickable = null;
+                }
+                return;
+            }
+            var shelf = FindInParents<IBPickupStation>(go);
+            if (m_ActivePickable is { } cart && LayerMask.Contains(m_PickupStationLayer, layer) && shelf is { IsPickupStationFull: false })
+            {
+                // A cart of another product is refused: the touch is used up without effect.
+                LastTapped = go;
+                if (cart.HasItemForPickup() && cart.PickableType() == shelf.SupportedPickableType)
+                {
+                    shelf.StartPickup(cart);
+                    m_ActivePickupStation = shelf;
+                    m_EventManager?.TriggerEvent(Bindings.Events.OnTranferProductsTouch, shelf);
+                }
+                return;
+            }
+            if ((LayerMask.Contains(m_UnlockableLayer, layer) || LayerMask.Contains(m_StationZoneLayer, layer))
+                && FindReceiver(go) is { } receiver)
+            {
+                Feedback.LightHaptic();
+                m_EventManager?.TriggerEvent(Bindings.Events.OnClickOnScreen, null);
+                if (m_ActivePickable is { } selected && LayerMask.Contains(m_PickupStationLayer, layer) && LayerMask.Contains(m_StationZoneLayer, layer))
+                {
+                    selected.OnDeselected();
+                    m_ActivePickable = null;
+                }
+                LastTapped = go;
+                receiver.HandleFingerDown();
+                return;
+            }
         }
         // Nothing handled: the touch pans.
         m_Finger = finger;
         m_IsFingerDown = true;
+        m_ActivePickable = null;
         m_EventManager?.TriggerEvent(Bindings.Events.OnClickOnScreen, null);
+    }
+
+    private static T? FindInParents<T>(GameObject go) where T : class => go.GetComponent<T>() ?? go.GetComponentInParent<T>();
+
+    private void OnProductCartEmpty(object? data)
+    {
+        if (data is IBPickable cart && ReferenceEquals(cart, m_ActivePickable))
+        {
+            m_ActivePickable = null;
+        }
     }
 
     private static IIBTouchReceiver? FindReceiver(GameObject go) =>
@@ -138,6 +207,13 @@ public sealed class IBTouchController : Component, IManager
     {
         m_IsFingerDown = false;
         m_Finger = null;
+        if (m_ActivePickupStation is { } shelf)
+        {
+            shelf.EndPickup();
+            m_ActivePickupStation = null;
+            m_EventManager?.TriggerEvent(Bindings.Events.OnClickOnScreen, null);
+            m_ActivePickable = null;
+        }
     }
 
     protected override void Update()

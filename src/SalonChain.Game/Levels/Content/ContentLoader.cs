@@ -1,3 +1,5 @@
+using SalonChain.Game.Business.Products;
+using SalonChain.Game.Business.Transport;
 using System.Numerics;
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
@@ -23,6 +25,7 @@ public static class ContentLoader
     public const string WorldMapFile = "worldmap.json";
     public const string UpgradesFile = "upgrades.json";
     public const string SalonsFolder = "salons";
+    public const string SpecialRequestsFile = "special-requests.json";
 
     /// <summary>The content folder shipped beside the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, FolderName);
@@ -77,10 +80,12 @@ public static class ContentLoader
         }
         saga.Done();
 
+        var specialRequests = LoadSpecialRequests(folder);
         var worldMap = ReadWorldMap(Read(folder, WorldMapFile));
 
         return new GameContent
         {
+            SpecialRequests = specialRequests,
             Levels = normal,
             LevelsAB = ab,
             SagaMapData = stores,
@@ -171,6 +176,65 @@ public static class ContentLoader
         return new LevelListSO(list, loop);
     }
 
+    // ---- special-requests.json ----
+
+    private static IReadOnlyList<SpecialRequestData> LoadSpecialRequests(string folder)
+    {
+        var r = Read(folder, SpecialRequestsFile);
+        var result = new List<SpecialRequestData>();
+        var seen = new HashSet<SpecialRequestType>();
+        foreach (var e in r.Objects("SpecialRequests"))
+        {
+            var type = e.Enum<SpecialRequestType>("SpecialRequestType");
+            if (!seen.Add(type))
+            {
+                throw e.Fail("SpecialRequestType", $"{type} is listed twice");
+            }
+            var value = e.Float("Value");
+            if (!(value > 0) || !float.IsFinite(value))
+            {
+                throw e.Fail("Value", "must be a number above 0");
+            }
+            var duration = e.Float("Duration");
+            if (!(duration >= 0) || !float.IsFinite(duration) || duration > 3600)
+            {
+                throw e.Fail("Duration", "must be 0 to 3600 seconds");
+            }
+            if (duration == 0 && IsTimedBonus(type))
+            {
+                throw e.Fail("Duration", $"{type} is a timed bonus and needs a duration above 0");
+            }
+            var data = new SpecialRequestData
+            {
+                SpecialRequestType = type,
+                Value = value,
+                Duration = duration,
+                Icon = NonEmpty(e, "Icon"),
+                CTABtnMessage = NonEmpty(e, "CTABtnMessage"),
+                SpecialRequestCanvasMessage = NonEmpty(e, "SpecialRequestCanvasMessage"),
+                SpecialRequestPopupMessage = NonEmpty(e, "SpecialRequestPopupMessage"),
+                SpecialRequestPopupSubtitle = e.String("SpecialRequestPopupSubtitle"),
+                PowerUpIndicatorMessage = NonEmpty(e, "PowerUpIndicatorMessage"),
+                PermanentBtn = e.Enum<SpecialRequestButton>("PermanentBtn"),
+                PlacementId = e.Enum<Progression.Analytics.PlacementId>("PlacementId"),
+            };
+            e.Done();
+            result.Add(data);
+        }
+        foreach (var type in Enum.GetValues<SpecialRequestType>())
+        {
+            if (!seen.Contains(type))
+            {
+                throw r.Fail("SpecialRequests", $"{type} has no entry");
+            }
+        }
+        r.Done();
+        return result;
+    }
+
+    /// <summary>The bonuses that run for a while (the rest pay or spawn once).</summary>
+    public static bool IsTimedBonus(SpecialRequestType type) =>
+        type is not (SpecialRequestType.VIP_REQUEST or SpecialRequestType.FREE_INVESTMENT or SpecialRequestType.FREE_CASH);
     // ---- worldmap.json ----
 
     private static WorldMapData ReadWorldMap(ContentReader r)
@@ -339,12 +403,30 @@ public static class ContentLoader
         {
             throw r.Fail("FirstServiceRequestCustomer", $"no zone of this salon offers {salon.FirstServiceRequestCustomer}");
         }
+        var shelfIds = salon.LevelObjectConfigurations
+            .Where(c => c.IsZone && c.SupportedPickableType is not null)
+            .SelectMany(c => Enumerable.Range(c.FirstStationNumber, c.Markers.Count).Select(k => c.Id + k))
+            .ToHashSet(StringComparer.Ordinal);
+        var served = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < salon.Transports.Count; i++)
         {
-            if (!ids.Contains(salon.Transports[i].Station))
+            var station = salon.Transports[i].Station;
+            if (!ids.Contains(station))
             {
-                throw r.Fail($"Transports[{i}].Station", $"no station '{salon.Transports[i].Station}' in this salon");
+                throw r.Fail($"Transports[{i}].Station", $"no station '{station}' in this salon");
             }
+            if (!shelfIds.Contains(station))
+            {
+                throw r.Fail($"Transports[{i}].Station", $"'{station}' is not a product shelf");
+            }
+            if (!served.Add(station))
+            {
+                throw r.Fail($"Transports[{i}].Station", $"'{station}' already has a transport");
+            }
+        }
+        foreach (var shelf in shelfIds.Where(s => !served.Contains(s)))
+        {
+            throw r.Fail("Transports", $"the shelf '{shelf}' has no transport to bring its carts");
         }
     }
 
@@ -521,7 +603,12 @@ public static class ContentLoader
             RightPointB = r.Vec3("RightPointB"),
             VehicleSpawnMinMax = MinMax(r, "VehicleSpawnMinMax"),
             CarSpeedMinMax = MinMax(r, "CarSpeedMinMax"),
+            Cars = r.Int("Cars", 4),
         };
+        if (t.Cars is < 0 or > 12)
+        {
+            throw r.Fail("Cars", "must be between 0 and 12");
+        }
         r.Done();
         return t;
     }
@@ -547,7 +634,14 @@ public static class ContentLoader
             TruckPartPoint = r.Vec3("TruckPartPoint"),
             ProductCartSpawnPoint = r.Vec3("ProductCartSpawnPoint"),
             ProductCartDropPoint = r.Vec3("ProductCartDropPoint"),
+            DropYaw = r.Float("DropYaw", 0),
+            UseQueue = r.Bool("UseQueue", false),
+            ScooterSpeed = r.Float("ScooterSpeed", 0.1f),
         };
+        if (!(t.ScooterSpeed > 0 && t.ScooterSpeed <= 10))
+        {
+            throw r.Fail("ScooterSpeed", "must be above 0 and at most 10 (path fractions per second)");
+        }
         r.Done();
         return t;
     }
@@ -609,18 +703,18 @@ public static class ContentLoader
                 Track = track,
                 Time_Upgrade = r.Enum<IBUpgrade>("Time_Upgrade"),
                 Multiplier_Upgrade = r.Enum<IBUpgrade>("Multiplier_Upgrade"),
-                SupportedPickableType = isShelf ? Pickable(r) : "",
+                SupportedPickableType = isShelf ? Pickable(r) : null,
             };
         }
         r.Done();
         return c;
     }
 
-    private static string Pickable(ContentReader r)
+    private static Item.Type Pickable(ContentReader r)
     {
         var item = r.String("SupportedPickableType");
-        return IBServiceDataSO.ItemTypeNames.Contains(item)
-            ? item
+        return Enum.TryParse<Item.Type>(item, ignoreCase: false, out var type) && Enum.IsDefined(type) && !int.TryParse(item, out _)
+            ? type
             : throw r.Fail("SupportedPickableType", $"'{item}' is not an item kind");
     }
 }

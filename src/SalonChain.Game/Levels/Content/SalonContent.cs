@@ -1,3 +1,4 @@
+using SalonChain.Game.Business.Transport;
 using System.Numerics;
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
@@ -13,13 +14,6 @@ public enum Order
 {
     LeftToRight = 0,
     RightToLeft = 1,
-}
-
-/// <summary>How street cars are laid out in front of the salon.</summary>
-public enum CarTranformCollection
-{
-    Collection1 = 0,
-    Collection2 = 1,
 }
 
 /// <summary>A position and Euler rotation (degrees) as content gives them.</summary>
@@ -101,7 +95,7 @@ public sealed record LevelObjectConfiguration
     public IBUpgrade Multiplier_Upgrade { get; init; }
 
     /// <summary>What a shelf zone's stations sell (an item kind name).</summary>
-    public string SupportedPickableType { get; init; } = "";
+    public Business.Products.Item.Type? SupportedPickableType { get; init; }
 
     public bool IsZone => LevelObject == LevelTemplates.ZoneKey;
 }
@@ -145,6 +139,9 @@ public sealed record TrafficConfig
     public Vector3 RightPointB { get; init; }
     public Vector2 VehicleSpawnMinMax { get; init; } = new(3, 8);
     public Vector2 CarSpeedMinMax { get; init; } = new(4, 7);
+
+    /// <summary>How many cars the street has.</summary>
+    public int Cars { get; init; } = 4;
 }
 
 /// <summary>A delivery for a shelf: which vehicle brings the carts and where it stops.</summary>
@@ -160,6 +157,15 @@ public sealed record TransportConfig
     public Vector3 TruckPartPoint { get; init; }
     public Vector3 ProductCartSpawnPoint { get; init; }
     public Vector3 ProductCartDropPoint { get; init; }
+
+    /// <summary>Which way a landed cart faces (degrees about the vertical).</summary>
+    public float DropYaw { get; init; }
+
+    /// <summary>Deliveries that share a road wait for each other in the delivery queue.</summary>
+    public bool UseQueue { get; init; }
+
+    /// <summary>A scooter's speed: fractions of its path per second.</summary>
+    public float ScooterSpeed { get; init; } = 0.1f;
 }
 
 /// <summary>
@@ -224,6 +230,8 @@ public sealed record GameContent
     public IReadOnlyList<SagaMapDataConfig> SagaMapData { get; init; } = Array.Empty<SagaMapDataConfig>();
     public IReadOnlyDictionary<string, SalonLevelConfig> Salons { get; init; } = new Dictionary<string, SalonLevelConfig>();
 
+    /// <summary>Every offer's configuration, one per type.</summary>
+    public IReadOnlyList<SpecialRequestData> SpecialRequests { get; init; } = Array.Empty<SpecialRequestData>();
     public WorldMapData WorldMap { get; init; } = WorldMapData.Empty;
 
     /// <summary>Welcome lines of the first salon, shown once.</summary>

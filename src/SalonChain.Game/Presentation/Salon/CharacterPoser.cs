@@ -110,18 +110,27 @@ public sealed class CharacterPoser : Component
             }
         }
         m_pending.Clear();
-        // Triggers set before this driver listened (while the character was being built or hidden).
-        foreach (var trigger in AllTriggers)
+        if (Animator.pendingTriggerCount == 0)
         {
-            if (Animator.ConsumeTrigger(trigger))
+            return;
+        }
+        // Triggers set before this driver listened (while the character was being built or hidden).
+        for (var i = 0; i < AllTriggers.Length; i++)
+        {
+            if (Animator.ConsumeTrigger(AllTriggerIds[i]))
             {
-                Apply(trigger);
+                Apply(AllTriggers[i]);
             }
         }
     }
 
     private static readonly string[] AllTriggers =
         Poses.CustomerPostures.Concat(Poses.WorkPostures).Concat(Poses.Gestures).Append(Poses.Reset).Distinct().ToArray();
+
+    // Hashed once: the pose runs for every character every frame.
+    private static readonly int[] AllTriggerIds = AllTriggers.Select(Animator.StringToHash).ToArray();
+    private static readonly int SkatingId = Animator.StringToHash("Skating");
+    private static readonly int HoldingId = Animator.StringToHash("Holding");
 
     private void Apply(string trigger)
     {
@@ -158,6 +167,19 @@ public sealed class CharacterPoser : Component
         m_clock += dt;
         MeasureSpeed(dt);
         UpdateStates(dt);
+        if (!engine.Rendering.viewed)
+        {
+            // Nobody sees the body: keep the pose's name (the animator follows it), skip the joints.
+            m_posedWhileUnseen = true;
+            CurrentPoseOnly();
+            Rig.SyncGroups();
+            return;
+        }
+        if (m_posedWhileUnseen)
+        {
+            m_posedWhileUnseen = false;
+            m_current = Target();
+        }
         var target = Target();
         var k = dt <= 0f ? 0f : 1f - MathF.Exp(-Response * dt);
         m_current.MoveTowards(target, k);
@@ -219,6 +241,42 @@ public sealed class CharacterPoser : Component
         }
     }
 
+    private bool m_posedWhileUnseen;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_hasPose = new(StringComparer.Ordinal);
+
+    // Whether a posture or gesture of this name exists (the pose functions fail only for unknown names).
+    private static bool HasPose(string name) => s_hasPose.GetOrAdd(name, static n =>
+    {
+        var scratch = PoseAngles.Standing(0.78f);
+        return Poses.TryPose(n, 0f, 0.78f, ref scratch);
+    });
+
+    /// <summary>What <see cref="Target"/> names the pose, without working out its joints.</summary>
+    private void CurrentPoseOnly()
+    {
+        string pose;
+        if (Gesture.Length > 0 && HasPose(Gesture))
+        {
+            pose = Gesture;
+        }
+        else if (Posture.Length > 0 && HasPose(Posture))
+        {
+            pose = Posture;
+        }
+        else
+        {
+            var skating = Animator?.GetBool(SkatingId) ?? false;
+            var walk = Math.Clamp(m_speed / 1.3f, 0f, 1f);
+            pose = walk > 0.15f ? skating ? "Skate" : "Walk" : "Idle";
+        }
+        if (pose != CurrentPose)
+        {
+            CurrentPose = pose;
+            Animator?.CrossFade(pose, 0.2f);
+        }
+    }
+
     private PoseAngles Target()
     {
         var hips = Rig!.StandingHipsHeight;
@@ -234,8 +292,8 @@ public sealed class CharacterPoser : Component
         }
         else
         {
-            var skating = Animator?.GetBool("Skating") ?? false;
-            var holding = Animator is not null && (Animator.GetBool("Holding") || Animator.GetLayerWeight(2) > 0.5f);
+            var skating = Animator?.GetBool(SkatingId) ?? false;
+            var holding = Animator is not null && (Animator.GetBool(HoldingId) || Animator.GetLayerWeight(2) > 0.5f);
             var walk = Math.Clamp(m_speed / 1.3f, 0f, 1f);
             a = Poses.Locomotion(m_clock + m_offset, m_phase, walk, skating, holding, hips);
             pose = walk > 0.15f ? skating ? "Skate" : "Walk" : "Idle";

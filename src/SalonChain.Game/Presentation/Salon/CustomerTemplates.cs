@@ -329,17 +329,8 @@ public static class CustomerTemplates
         canvas.gameObject.SetActive(false);
     }
 
-    private static GameObject BuildOfferBubble(Transform root)
-    {
-        var canvas = WorldWidgets.Canvas(root, "OfferBubble", new Vector3(0, OverheadHeight + 0.2f, 0), new Vector2(200, 130), 0.0055f);
-        WorldWidgets.BubbleBack(canvas.transform, new Vector2(200, 130));
-        var star = UiKit.Image(canvas.transform, "Star", AnchorPreset.MiddleLeft, new Vector2(80, 80), new Vector2(56, 0), UiKit.Gold, ImageShape.Sprite);
-        star.sprite = "STAR";
-        star.raycastTarget = false;
-        UiKit.Label(canvas.transform, "Offer", "x10", 60, UiKit.Accent, AnchorPreset.MiddleRight, new Vector2(100, 100), new Vector2(-50, 0), bold: true);
-        canvas.gameObject.SetActive(false);
-        return canvas.gameObject;
-    }
+    private static GameObject BuildOfferBubble(Transform root) =>
+        Progression.SpecialRequests.SpecialRequestUI.Build(root, OverheadHeight + 0.55f).gameObject;
 }
 
 /// <summary>Draws the pixel picture named by an image's sprite (product and request icons), following changes.</summary>

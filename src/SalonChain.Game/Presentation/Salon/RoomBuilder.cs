@@ -187,6 +187,8 @@ public static class RoomBuilder
             queue.m_PointsTMOnQueue.Add(spot.transform);
         }
         desk.QueueSystem = queue;
+        desk.m_BagPrefab = Game.Business.Products.ProductCart.BagTemplateKey;
+        desk.m_BagSpawnPoint = Prim.Node(root.transform, "BagSpot", new Vector3(0.55f, 1.05f, -0.1f)).transform;
         root.AddComponent<StationFootprint>().Boxes.Add((new Vector3(0, 0.5f, 0), new Vector3(2.5f, 1f, 0.8f)));
         return root;
     }

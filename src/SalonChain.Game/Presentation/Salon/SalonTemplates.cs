@@ -13,5 +13,6 @@ public static class SalonTemplates
         StationTemplates.Register(engine);
         RoomBuilder.Register(engine);
         SalonParticles.Register(engine);
+        ProductTemplates.Register(engine);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SalonChain.Game.Business;
+using SalonChain.Game.Business.Products;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Audio;
@@ -57,18 +58,62 @@ public static class StationTemplates
         engine.Prefabs.Register(KeyOf<ProductPickupStation2>(), (e, parent) => BuildShelf<ProductPickupStation2>(e, parent, IBServiceType.Product2));
     }
 
-    /// <summary>A product shelf: the shelf's rows of bottles, a buyer's spot in front and a crate while it is closed.</summary>
-    public static GameObject BuildShelf<T>(Engine e, Transform? parent, IBServiceType service) where T : IBStation, new()
+    /// <summary>Racks a shelf can grow to, and the items each rack holds.</summary>
+    public const int ShelfRackCount = 4;
+    public const int ItemsPerRack = 5;
+
+    /// <summary>
+    /// A product shelf: a back with four racks (only the open ones show), the stock on them, a buyers' line in
+    /// front, a collider the touches find, the delivery bar and the instant-delivery button above it, and a
+    /// crate while it is closed.
+    /// </summary>
+    public static GameObject BuildShelf<T>(Engine e, Transform? parent, IBServiceType service) where T : IBPickupStation, new()
     {
         var root = e.CreateObject(typeof(T).Name, parent);
+        root.layer = (int)Game.Core.Bindings.Layers.PickupStation;
         var station = root.AddComponent<T>();
         station.AssociatedService = service;
         var display = Prim.Node(root.transform, "Display", Vector3.Zero);
-        RoomBuilder.ProductShelf(display.transform, Vector3.Zero, 0);
+        var d = display.transform;
+        Prim.Box(d, "Back", new Vector3(0, 1.0f, -0.14f), new Vector3(1.5f, 2.0f, 0.06f), SalonPalette.Wood);
+        Prim.Box(d, "SideL", new Vector3(-0.74f, 1.0f, 0.03f), new Vector3(0.04f, 2.0f, 0.38f), SalonPalette.WoodDark);
+        Prim.Box(d, "SideR", new Vector3(0.74f, 1.0f, 0.03f), new Vector3(0.04f, 2.0f, 0.38f), SalonPalette.WoodDark);
+        Prim.Box(d, "Plinth", new Vector3(0, 0.06f, 0.03f), new Vector3(1.5f, 0.12f, 0.38f), SalonPalette.WoodDark);
+        Prim.Box(d, "Sign", new Vector3(0, 2.12f, -0.1f), new Vector3(1.2f, 0.24f, 0.06f), SalonPalette.PinkDark);
+        var racks = root.AddComponent<ShelfRacks>();
+        for (var r = 0; r < ShelfRackCount; r++)
+        {
+            var y = 0.2f + r * 0.46f;
+            var rack = Prim.Node(d, "Rack" + r, Vector3.Zero);
+            Prim.Box(rack.transform, "Board", new Vector3(0, y, 0.03f), new Vector3(1.44f, 0.05f, 0.36f), r % 2 == 0 ? SalonPalette.Cream : SalonPalette.Mint);
+            racks.Racks.Add(rack);
+            var points = new List<Vector3>();
+            for (var i = 0; i < ItemsPerRack; i++)
+            {
+                points.Add(new Vector3(-0.56f + i * 0.28f, y + 0.03f, 0.04f));
+            }
+            racks.Points.Add(new StockingPoints(points));
+        }
+        var stock = root.AddComponent<StockingSystem>();
+        stock.m_StockingOriginTransform = root.transform;
+        station.m_StockingSystem = stock;
         station.DisplayObject = display;
-        station.CustomerPosRotTransform = Prim.Node(root.transform, "CustomerSpot", new Vector3(0, 0, 0.9f), new Vector3(0, 180, 0)).transform;
+        station.CustomerPosRotTransform = Prim.Node(root.transform, "CustomerSpot", new Vector3(0, 0, 0.95f), new Vector3(0, 180, 0)).transform;
         station.EmployeePosRotTransform = Prim.Node(root.transform, "EmployeeSpot", new Vector3(1.1f, 0, 0.6f), new Vector3(0, 180, 0)).transform;
+        var line = Prim.Node(root.transform, "Line", Vector3.Zero);
+        var queue = line.AddComponent<QueueSystem>();
+        for (var i = 0; i < 4; i++)
+        {
+            // The line runs straight out from the shelf, everyone facing it.
+            queue.m_PointsTMOnQueue.Add(Prim.Node(line.transform, "Spot" + i, new Vector3(0, 0, 0.95f + 0.85f * i), new Vector3(0, 180, 0)).transform);
+        }
+        station.QueueSystem = queue;
+        var collider = root.AddComponent<SalonChain.Runtime.Physics.BoxCollider>();
+        collider.center = new Vector3(0, 1.0f, 0.1f);
+        collider.size = new Vector3(1.6f, 2.1f, 0.9f);
         root.AddComponent<StationFootprint>().Boxes.Add((new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1f, 0.5f)));
+        station.m_ProductArrivalProgressBar = SalonChain.Game.Presentation.Progress.VorlanProgressBar.CreateWorld(root.transform, 2.55f, Color.FromHex("#FFB648"));
+        station.InstantDeliveryRV = InstantDeliveryButton(root.transform, station);
         var crate = FurnitureBuilder.Crate(root.transform, "Crate", "service/" + service);
         var unlocker = crate.AddComponent<IBStationUnlocker>();
         unlocker.m_StationToUnlock = station;
@@ -76,6 +121,30 @@ public static class StationTemplates
         crate.SetActive(false);
         station.UnlockObject = crate;
         return root;
+    }
+
+    /// <summary>A round button over the shelf with a play mark and the word "FAST": watch a video, get the cart now.</summary>
+    private static GameObject InstantDeliveryButton(Transform shelf, IBPickupStation station)
+    {
+        var canvas = UiKit.WorldCanvas(shelf.gameObject.engine, "InstantDeliveryRV", shelf, new Vector3(0f, 3.3f, 0.1f), new Vector2(170, 170), 0.0055f);
+        canvas.raycastEnabled = true;
+        canvas.sortingOrder = 4;
+        var button = UiKit.Button(canvas.transform, "InstantDeliveryButton", "", SalonChain.Runtime.UI.AnchorPreset.MiddleCenter, new Vector2(160, 160), Vector2.Zero, UiKit.Good, station.Btn_InstantDelivery_Click);
+        if (button.targetGraphic is SalonChain.Runtime.UI.UiImage image)
+        {
+            image.shape = SalonChain.Runtime.UI.ImageShape.Circle;
+            image.outlineColor = Color.white;
+            image.outlineWidth = 6f;
+        }
+        var play = UiKit.Image(button.transform, "Play", SalonChain.Runtime.UI.AnchorPreset.MiddleCenter, new Vector2(64, 64), new Vector2(0, -22), Color.white, SalonChain.Runtime.UI.ImageShape.Sprite);
+        play.sprite = "PLAY";
+        play.raycastTarget = false;
+        var word = UiKit.Label(button.transform, "Fast", "FAST", 38, Color.white, SalonChain.Runtime.UI.AnchorPreset.MiddleCenter, new Vector2(150, 50), new Vector2(0, 40), bold: true);
+        word.raycastTarget = false;
+        word.outlineColor = UiKit.Ink.WithAlpha(0.6f);
+        word.outlineWidth = 4f;
+        canvas.gameObject.SetActive(false);
+        return canvas.gameObject;
     }
 
     /// <summary>The furniture's floor boxes of a built station, in world space.</summary>

@@ -6,6 +6,7 @@ using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
 using SalonChain.Game.Economy;
+using SalonChain.Game.Progression.Ads;
 using SalonChain.Game.Progression.Analytics;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Timing;
@@ -62,7 +63,7 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
     public Transform? m_MilestoneUIParent;
     public List<IdleUpgradeMilestoneUI> m_IdleUpgradeMilestoneUIs = new();
     public UiImage? m_ProgressImage;
-    public FreeUpgradeVideoButton? m_FreeUpgradeRVButton;
+    public RVButton? m_FreeUpgradeRVButton;
 
     /// <summary>Makes one more milestone star (the builder supplies it; markers are made as the zone needs them).</summary>
     public Func<Transform, IdleUpgradeMilestoneUI>? MilestoneMarkerFactory;
@@ -139,7 +140,7 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
         m_IsPanelOpen = false;
         if (m_FreeUpgradeRVButton is not null)
         {
-            m_FreeUpgradeRVButton.OnClosed = HandleFreeUpgradeVideoClosed;
+            m_FreeUpgradeRVButton.AddOnRVClosedListener(HandleFreeUpgradeVideoClosed);
         }
         if (m_RVUpgradeButtonScale is not null)
         {
@@ -576,7 +577,12 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
 
     public void Hide()
     {
+        var wasOpen = m_IsPanelOpen;
         m_IsPanelOpen = false;
+        if (wasOpen)
+        {
+            m_EventManager?.TriggerEvent(Bindings.Events.CloseUpgradePanelEvent, null);
+        }
         m_PanelParent?.SetActive(false);
         m_HoldTime = 0f;
     }
@@ -705,7 +711,6 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
         }
         m_IsOfferShowing = true;
         m_XLevelsTM?.SetActive(RichVideoTreatment);
-        m_FreeUpgradeRVButton?.ResetState();
         m_OfferTween?.Kill();
         m_OfferTween = t.DOScale(1f, 0.25f).SetEase(Ease.OutBack).SetTarget(t);
     }
@@ -785,57 +790,4 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
     private static void SetActive(Component? c, bool active) => c?.gameObject.SetActive(active);
 
     private static void SetCanvas(Canvas? canvas, bool on) => canvas?.gameObject.SetActive(on);
-}
-
-/// <summary>
-/// The free-upgrade video offer's button. Videos are not wired into zone panels yet, so a tap is answered
-/// "no video" after a short wait, as a video service with nothing to show would answer.
-/// </summary>
-public sealed class FreeUpgradeVideoButton : Component
-{
-    public const string NoVideoText = "No video right now";
-
-    /// <summary>Wait before a tap with no video to show is answered.</summary>
-    public const float NoVideoAnswerDelay = 0.5f;
-
-    public PlacementId m_PlacementId = PlacementId.Free_Upgrade;
-    public UiButton? m_ThisButton;
-    public UiText? m_Caption;
-    public string m_OfferText = "FREE";
-
-    private bool m_Waiting;
-
-    /// <summary>Answers the owner: true when the video was watched to the end.</summary>
-    public Action<bool>? OnClosed;
-
-    public int NoVideoAnswers { get; private set; }
-
-    public void ResetState()
-    {
-        m_Waiting = false;
-        if (m_Caption is not null)
-        {
-            m_Caption.text = m_OfferText;
-        }
-    }
-
-    public void HandleBtnClick()
-    {
-        if (m_Waiting)
-        {
-            return;
-        }
-        m_Waiting = true;
-        Feedback.Sound(Bindings.Sounds.ButtonPress);
-        engine.Tweens.DelayedCall(NoVideoAnswerDelay, () =>
-        {
-            m_Waiting = false;
-            NoVideoAnswers++;
-            if (m_Caption is not null)
-            {
-                m_Caption.text = NoVideoText;
-            }
-            OnClosed?.Invoke(false);
-        }, ignoreTimeScale: true).SetTarget(this);
-    }
 }

@@ -3,6 +3,8 @@ using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core;
 using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Salon;
+using SalonChain.Game.Progression.Ads;
+using SalonChain.Game.Progression.Analytics;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
@@ -199,18 +201,17 @@ public static class ZoneUpgradeBuilder
         price.outlineColor = UiKit.Ink.WithAlpha(0.6f);
 
         var offer = UiKit.Element(c, "FreeUpgrade", AnchorPreset.BottomLeft, new Vector2(230, 124), new Vector2(28, -28));
-        var rv = UiKit.Button(offer.transform, "VideoButton", "", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Video);
-        rv.GetComponent<UiImage>()!.cornerRadius = 36f;
-        var play = UiKit.Image(rv.transform, "Play", AnchorPreset.MiddleLeft, new Vector2(44, 44), new Vector2(16, 0), Color.white, ImageShape.Sprite);
-        play.sprite = "ARROW";
-        play.raycastTarget = false;
-        var rvCaption = UiKit.Label(rv.transform, "Caption", "FREE", 42, Color.white, AnchorPreset.MiddleLeft, new Vector2(160, 100), new Vector2(64, 0), TextAlign.MiddleCenter, bold: true);
-        rvCaption.wrap = true;
-        rvCaption.outlineColor = UiKit.Ink.WithAlpha(0.6f);
-        var videoButton = rv.gameObject.AddComponent<FreeUpgradeVideoButton>();
-        videoButton.m_ThisButton = rv;
-        videoButton.m_Caption = rvCaption;
-        rv.onClick += videoButton.HandleBtnClick;
+        var videoButton = RVButtonView.Create(offer.transform, "VideoButton", "FREE", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, PlacementId.Free_Upgrade, Video, 42f);
+        videoButton.GetComponent<UiImage>()!.cornerRadius = 36f;
+        if (videoButton.m_RVLoading?.GetComponent<UiImage>() is { } cover)
+        {
+            cover.cornerRadius = 36f;
+        }
+        if (videoButton.m_RVLoading?.transform.Find("Text")?.gameObject.GetComponent<UiText>() is { } loading)
+        {
+            loading.fontSize = 30f;
+            loading.wrap = true;
+        }
         var xLevels = UiKit.Label(offer.transform, "XLevels", "+" + IdleUpgradePanel.RichFreeUpgradeLevels + " LEVELS", 34, Video, AnchorPreset.TopCenter, new Vector2(230, 40), new Vector2(0, -44), bold: true);
 
         // Milestone notes above the card.

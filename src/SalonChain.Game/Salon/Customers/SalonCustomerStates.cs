@@ -1,4 +1,6 @@
 using SalonChain.Game.Business;
+using SalonChain.Game.Business.Customers;
+using SalonChain.Game.Progression.SpecialRequests;
 using SalonChain.Game.Core.States;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Mathematics;
@@ -55,16 +57,66 @@ public sealed class SalonCustomerPurchasing : SalonCustomerState
     }
 }
 
-/// <summary>A VIP or investor presenting its offer. (The offer bubble comes with the special requests.)</summary>
+/// <summary>
+/// A VIP or investor presenting its offer in the bubble over its head: a VIP taken is served like any
+/// customer (and pays ten times), an investor taken pays its investment and leaves; either ignored leaves.
+/// </summary>
 public sealed class VIPCustomerOfferState : SalonCustomerState
 {
+    public const float CelebrateSeconds = 0.5f;
+
+    private SpecialRequestManager? m_SpecialRequestManager;
+
     public override void OnStateEnter()
     {
         base.OnStateEnter();
-        m_SalonCustomer.Animator?.SetTrigger("Offer");
+        var customer = m_SalonCustomer;
+        m_SpecialRequestManager = BusinessServices.Scene<SpecialRequestManager>();
+        var bubble = customer.SpecialRequestUI?.GetComponent<SpecialRequestUI>();
+        if (m_SpecialRequestManager is not { } manager || bubble is null || !manager.HasData(customer.SpecialRequestType))
+        {
+            customer.engine.Log.Error($"VIPCustomerOfferState: no offer to show for a {customer.ThisCustomerType} customer; it leaves");
+            customer.ChangeState<IBCustomerExit>();
+            return;
+        }
+        var data = manager.GetSpecialRequestData(customer.SpecialRequestType);
+        if (customer.ThisCustomerType != IBCustomer.CustomerType.INVESTOR)
+        {
+            data = data with { Icon = manager.GetIconForService(customer.ServiceRequestType) };
+        }
+        bubble.BuildFor(data, manager);
+        customer.Animator?.SetTrigger("Offer");
+        manager.RVOfferMade();
+        bubble.Show(() => Accepted(customer, manager), () => Ignored(customer, manager));
     }
 
-    public override void OnStateExit() => m_SalonCustomer.Animator?.SetTrigger(SalonCustomerServiceState.ResetTrigger);
+    private static void Accepted(SalonCustomer customer, SpecialRequestManager manager)
+    {
+        if (customer.ThisCustomerType == IBCustomer.CustomerType.INVESTOR)
+        {
+            manager.ActivateSpecialRequest(SpecialRequestType.FREE_INVESTMENT, _ =>
+            {
+                customer.Animator?.SetTrigger("Celebrate");
+                customer.engine.Tweens.DelayedCall(CelebrateSeconds, () => customer.ChangeState<IBCustomerExit>(), ignoreTimeScale: false).SetTarget(customer);
+            });
+            return;
+        }
+        customer.Animator?.SetTrigger("Celebrate");
+        manager.VIPOfferAccepted();
+        customer.engine.Tweens.DelayedCall(CelebrateSeconds, () => customer.SalonManager?.HandleVIPCustomer(customer), ignoreTimeScale: false).SetTarget(customer);
+    }
+
+    private static void Ignored(SalonCustomer customer, SpecialRequestManager manager)
+    {
+        customer.ChangeState<IBCustomerExit>();
+        manager.VIPOfferDeclined();
+    }
+
+    public override void OnStateExit()
+    {
+        m_SalonCustomer.SpecialRequestUI?.GetComponent<SpecialRequestUI>()?.Hide();
+        m_SalonCustomer.Animator?.SetTrigger(SalonCustomerServiceState.ResetTrigger);
+    }
 }
 
 /// <summary>

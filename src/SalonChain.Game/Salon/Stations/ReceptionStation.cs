@@ -1,6 +1,7 @@
 using SalonChain.Game.Business;
 using SalonChain.Game.Business.Customers;
 using SalonChain.Game.Business.Employees;
+using SalonChain.Game.Business.Products;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Core;
 using SalonChain.Game.Core.Events;
@@ -10,19 +11,13 @@ using SalonChain.Runtime.Core;
 
 namespace SalonChain.Game.Salon.Stations;
 
-/// <summary>The shopping bag a buyer is handed at the desk: it packs the items, charges and raises the bag-packed event.</summary>
-public interface IProductBag
-{
-    void AssignEmployeeCustomer(SalonEmployee employee, SalonCustomer customer);
-}
-
 /// <summary>
 /// The reception desk: its line is the station's queue; the customer at the front rings the bell on arrival
 /// and waits until the salon's reception job hands it to a worker.
 /// </summary>
 public sealed class ReceptionStation : IBStation
 {
-    /// <summary>Template key of the shopping bag (configuration; the bags come with the product shelves).</summary>
+    /// <summary>Template key of the shopping bag.</summary>
     public string? m_BagPrefab;
 
     public Transform? m_BagSpawnPoint;
@@ -98,32 +93,25 @@ public sealed class ReceptionStation : IBStation
     }
 
     /// <summary>Hands a returning buyer its bag, which packs, charges and raises the bag-packed event.</summary>
-    public void PrepareProductBag(SalonCustomer customer, SalonEmployee employee)
+    public ProductBag PrepareProductBag(SalonCustomer customer, SalonEmployee employee)
     {
         ArgumentNullException.ThrowIfNull(customer);
         ArgumentNullException.ThrowIfNull(employee);
-        if (m_BagPrefab is { Length: > 0 } key && engine.Prefabs.Has(key))
+        var at = m_BagSpawnPoint ?? transform;
+        GameObject go;
+        if (m_BagPrefab is { Length: > 0 } key)
         {
-            var at = m_BagSpawnPoint ?? transform;
-            var bag = engine.Prefabs.Instantiate(key, at.position, at.rotation);
-            if (bag.GetComponent<IProductBag>() is { } productBag)
-            {
-                productBag.AssignEmployeeCustomer(employee, customer);
-                return;
-            }
-            Destroy(bag);
+            go = engine.Prefabs.Instantiate(key, at.position, at.rotation);
         }
-        // No bag template yet: settle the sale at once, as the bag would when packed.
-        customer.PayForProduct();
-        if (employee.EmployeeType != IBEmployeeType.Receptionist)
+        else
         {
-            employee.ChangeState<IBEmployeeIdle>();
+            // A desk built without a bag look still packs and charges the same way.
+            go = engine.CreateObject("ProductBag");
+            go.transform.position = at.position;
         }
-        m_EventManager?.TriggerEvent(Bindings.Events.OnBagPacked, this);
-        if (m_EventManager is null)
-        {
-            RemoveCustomerAtFront();
-        }
+        var bag = go.GetComponent<ProductBag>() ?? go.AddComponent<ProductBag>();
+        bag.AssignEmployeeCustomer(employee, customer);
+        return bag;
     }
 
     protected override void OnDestroy()

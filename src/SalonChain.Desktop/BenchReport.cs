@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using SalonChain.Runtime.Hosting;
+using SalonChain.Runtime.Rendering;
+
+namespace SalonChain.Desktop;
+
+/// <summary>Per-frame figures of a window benchmark: frame time, draw calls, triangles, managed allocation.</summary>
+internal sealed class BenchReport
+{
+    private readonly FrameStats m_times = new();
+    private readonly List<int> m_drawCalls = new();
+    private readonly List<long> m_triangles = new();
+    private readonly List<double> m_tick = new();
+    private readonly List<double> m_scene = new();
+    private readonly List<double> m_ui = new();
+
+    /// <summary>This frame's game tick, 3D pass and UI pass (the CPU side of issuing them), set by the host.</summary>
+    public double tickMilliseconds { get; set; }
+
+    public double sceneMilliseconds { get; set; }
+
+    public double uiMilliseconds { get; set; }
+    private readonly int m_planned;
+    private long m_steadyBytesStart = -1;
+    private long m_steadyBytes;
+    private int m_steadyFrames;
+
+    public BenchReport(int plannedFrames)
+    {
+        m_planned = plannedFrames;
+    }
+
+    public int count => m_times.count;
+
+    public double median => m_times.median;
+
+    public int medianDrawCalls => Median(m_drawCalls);
+
+    /// <summary>Call at the start of every frame; allocation is counted over the second half only (after the warm-up).</summary>
+    public void BeginFrame()
+    {
+        if (m_times.count == m_planned / 2)
+        {
+            m_steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    public void EndFrame(double milliseconds, int drawCalls, long triangles)
+    {
+        m_times.Add(milliseconds);
+        m_drawCalls.Add(drawCalls);
+        m_triangles.Add(triangles);
+        m_tick.Add(tickMilliseconds);
+        m_scene.Add(sceneMilliseconds);
+        m_ui.Add(uiMilliseconds);
+        tickMilliseconds = sceneMilliseconds = uiMilliseconds = 0;
+        if (m_steadyBytesStart >= 0)
+        {
+            m_steadyFrames++;
+            m_steadyBytes = GC.GetAllocatedBytesForCurrentThread() - m_steadyBytesStart;
+        }
+    }
+
+    public string Format(string title)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"{title}:\n");
+        sb.Append(m_times.Format(ProcessMemory.PeakMegabytes()));
+        sb.Append(CultureInfo.InvariantCulture, $"\nmedian draw calls: {medianDrawCalls}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nmedian triangles: {Median(m_triangles)}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nmedian tick / 3D pass / UI pass ms: {Median(m_tick):0.00} / {Median(m_scene):0.00} / {Median(m_ui):0.00}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame: {(m_steadyFrames > 0 ? (double)m_steadyBytes / m_steadyFrames : 0):0}");
+        return sb.ToString();
+    }
+
+    private static T Median<T>(List<T> values) where T : IComparable<T>
+    {
+        if (values.Count == 0)
+        {
+            return default!;
+        }
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[(sorted.Length - 1) / 2];
+    }
+}
+
+/// <summary>
+/// The yardstick for the window's frame: raw Raylib drawing a grid of lit boxes, one <c>DrawMesh</c> each,
+/// with the same lighting shader and camera the game uses, and nothing else.
+/// </summary>
+internal static class Yardstick
+{
+    public static BenchReport Run(int boxes, int frames)
+    {
+        using var scene = new SceneRenderer.LitShader();
+        var cube = UnitMeshes.Build(MeshShape.Cube);
+        var mesh = MeshLibrary.Upload(cube);
+        var camera = new Camera3D(new Vector3(0, 14f, -12f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        scene.SetLight(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), Vector3.One, new Vector3(0.45f, 0.5f, 0.6f), new Vector3(0.3f, 0.25f, 0.2f), 0.15f, camera.Position);
+        var side = (int)MathF.Ceiling(MathF.Sqrt(boxes));
+        var models = new Matrix4x4[boxes];
+        var colours = new Vector4[boxes];
+        for (var i = 0; i < boxes; i++)
+        {
+            var x = (i % side - side / 2f) * 0.6f;
+            var z = (i / side - side / 2f) * 0.6f;
+            models[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(x, 0.2f, z));
+            colours[i] = new Vector4(0.3f + 0.7f * (i % 7) / 7f, 0.3f + 0.7f * (i % 5) / 5f, 0.3f + 0.7f * (i % 3) / 3f, 1f);
+        }
+        var report = new BenchReport(frames);
+        var watch = new System.Diagnostics.Stopwatch();
+        for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+        {
+            watch.Restart();
+            report.BeginFrame();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(140, 199, 230, 255));
+            Raylib.BeginMode3D(camera);
+            for (var i = 0; i < boxes; i++)
+            {
+                scene.SetColor(colours[i], 0f);
+                Raylib.DrawMesh(mesh, scene.material, models[i]);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            report.EndFrame(watch.Elapsed.TotalMilliseconds, boxes, (long)boxes * cube.triangleCount);
+        }
+        Raylib.UnloadMesh(mesh);
+        return report;
+    }
+}
