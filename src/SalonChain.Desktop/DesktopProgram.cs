@@ -23,6 +23,10 @@ public static class DesktopProgram
             Console.Error.WriteLine(HostOptions.Usage(HostKind.Desktop));
             return HostOptions.UsageExitCode;
         }
+#if DEBUG
+        // Debug builds carry the tools for recording footage (the hand that follows the mouse).
+        options.developerTools = true;
+#endif
         if (options.showHelp)
         {
             Console.WriteLine(HostOptions.Usage(HostKind.Desktop));

@@ -61,6 +61,10 @@ internal static class Icons
                 Raylib.DrawTriangle(c + new Vector2(0, -0.75f) * s, c + new Vector2(-0.6f, 0) * s, c + new Vector2(0.6f, 0) * s, tint);
                 Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y, s * 0.44f, s * 0.7f), tint);
                 break;
+            case "ARROW_DOWN":
+                Raylib.DrawTriangle(c + new Vector2(0, 0.75f) * s, c + new Vector2(0.6f, 0) * s, c + new Vector2(-0.6f, 0) * s, tint);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.7f, s * 0.44f, s * 0.7f), tint);
+                break;
             case "CLOCK":
                 UiRenderer.DrawEllipse(Square(c, s), tint);
                 UiRenderer.DrawEllipse(Square(c, s * 0.8f), new Color(255, 255, 255, (int)tint.A));

@@ -46,6 +46,7 @@ public static class GameApp
             Progression.Ads.AdsDump.ExtendDump(engine, dump);
             Progression.SpecialRequests.SpecialRequestDump.ExtendDump(engine, dump);
             Progression.Upgrades.ShopDump.ExtendDump(dump);
+            Salon.Onboarding.OnboardingDump.ExtendDump(engine, dump);
         });
         ScriptTargets.Register(engine, FindTapTarget);
         Presentation.Screens.SaveProblemBanner.AddTo(engine);
@@ -95,7 +96,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, Playground = options.playground, AutoCloseVideos = options.kind != HostKind.Desktop });
+        GameBoot.RegisterScenes(engine, new GameLaunchSettings { Remote = options.remote, Content = content, StartSalon = options.salon, Playground = options.playground, AutoCloseVideos = options.kind != HostKind.Desktop, DeveloperTools = options.developerTools });
     }
 
     /// <summary>

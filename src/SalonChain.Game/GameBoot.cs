@@ -47,6 +47,9 @@ public sealed class GameLaunchSettings
 
     /// <summary>Open this playground level instead of the salons (<c>--playground NAME</c>).</summary>
     public string? Playground { get; init; }
+
+    /// <summary>The window's developer tools (Debug builds): the footage hand and settings.</summary>
+    public bool DeveloperTools { get; init; }
 }
 
 /// <summary>
@@ -90,7 +93,7 @@ public static class GameBoot
     public static IReadOnlyList<Type> SceneManagers { get; } = new[]
     {
         typeof(Presentation.Speech.SpeechController), typeof(IBUpgradeManager), typeof(IBStationManager), typeof(IBCustomerManager),
-        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
+        typeof(IBEmployeeManager), typeof(IBTouchController), typeof(Presentation.Cameras.CameraSwitcher), typeof(Salon.Onboarding.OnBoardingManager), typeof(SalonManager), typeof(LevelManager), typeof(Progression.SpecialRequests.SpecialRequestManager),
         typeof(SagaMapManager), typeof(WorldMapManager), typeof(Business.Transport.TruckQueueManager), typeof(Business.Transport.TrafficController),
     };
 
@@ -150,11 +153,11 @@ public static class GameBoot
             HostBuilder.CreateSceneRegistry(engine, PlaygroundSceneManagers);
             return;
         }
-        HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content));
+        HostBuilder.CreateSceneRegistry(engine, SceneManagers, manager => ConfigureSceneManager(manager, content, settings.DeveloperTools));
     }
 
     /// <summary>Scene manager settings that come from code and content rather than from a salon file.</summary>
-    public static void ConfigureSceneManager(Component manager, Levels.Content.GameContent content)
+    public static void ConfigureSceneManager(Component manager, Levels.Content.GameContent content, bool developerTools = false)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(content);
@@ -175,6 +178,9 @@ public static class GameBoot
             case IBUpgradeManager upgrades:
                 upgrades.m_IBUpgradeDataSO = content.UpgradeData;
                 upgrades.m_SecondaryUpgradesPanel = upgrades.gameObject.AddComponent<IBSecondaryUpgradePanelUI>();
+                break;
+            case Salon.Onboarding.OnBoardingManager onboarding:
+                Salon.Onboarding.Tutorials.Attach(onboarding, developerTools);
                 break;
             case LevelManager levels:
                 levels.m_GameStartSpeechFTUEV2T2 = content.WelcomeSpeech;

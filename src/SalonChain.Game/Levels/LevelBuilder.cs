@@ -350,11 +350,29 @@ public static class LevelBuilder
         {
             var fixedCam = VCam(engine, rig, c.Camera, 45f, 0.8f);
             CameraSwitcher.Aim(fixedCam, c.Target, c.Distance, c.Rotation, c.Yaw);
+            // Framed like the default view, so a narrow window backs off until the close-up's width fits.
+            var target = engine.CreateObject(c.Camera + "Target", rig).At(c.Target);
+            fixedCam.follow = target.transform;
+            fixedCam.lookAt = target.transform;
+            var closeUp = fixedCam.gameObject.AddComponent<CameraFraming>();
+            closeUp.Distance = c.Distance;
+            closeUp.Pitch = c.Rotation;
+            closeUp.Yaw = c.Yaw;
+            closeUp.Anchor = c.Target;
+            closeUp.FramedPoints = CloseUpPoints;
+            closeUp.Apply(engine.Screen.width / (float)Math.Max(1, engine.Screen.height));
             configs.Add(new CameraSwitcher.Config { Camera = c.Camera, VCam = fixedCam });
         }
         switcher.SetCameras(camera, configs);
         return camera;
     }
+
+    /// <summary>What a close-up keeps in view around its target: a station with its panel or button beside it.</summary>
+    private static readonly Vector3[] CloseUpPoints =
+    {
+        new(-3.3f, 0, -1.4f), new(3.3f, 0, -1.4f), new(-3.3f, 0, 1.4f), new(3.3f, 0, 1.4f),
+        new(-3.3f, 1.6f, 1.4f), new(3.3f, 1.6f, 1.4f),
+    };
 
     private static VirtualCamera VCam(Engine engine, Transform parent, Bindings.Cameras name, float fov, float blend)
     {

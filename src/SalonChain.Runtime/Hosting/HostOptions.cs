@@ -61,6 +61,9 @@ public sealed class HostOptions
 
     public HostKind kind { get; private init; }
 
+    /// <summary>The developer tools of the window (set by Debug builds of the window, never by a flag).</summary>
+    public bool developerTools { get; set; }
+
     /// <summary>Stop after this many frames (null: no frame limit).</summary>
     public int? frames { get; private set; }
 

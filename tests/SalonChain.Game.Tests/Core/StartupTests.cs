@@ -262,7 +262,7 @@ public sealed class StartupTests : IDisposable
     private static readonly string[] ExpectedSceneManagers =
     {
         "SpeechController", "IBUpgradeManager", "IBStationManager", "IBCustomerManager", "IBEmployeeManager",
-        "IBTouchController", "CameraSwitcher", "SalonManager", "LevelManager", "SpecialRequestManager", "SagaMapManager",
+        "IBTouchController", "CameraSwitcher", "OnBoardingManager", "SalonManager", "LevelManager", "SpecialRequestManager", "SagaMapManager",
         "WorldMapManager", "TruckQueueManager", "TrafficController",
     };
 

@@ -188,7 +188,7 @@ public sealed class CameraSwitchingTests : IDisposable
     {
         Boot();
         Assert.Throws<KeyNotFoundException>(() => Switcher.SwitchCameraPermanent(Bindings.Cameras.OBTransferProductAB));
-        Assert.Throws<KeyNotFoundException>(() => Switcher.GetVCamFor(Bindings.Cameras.OBPickupProduct));
+        Assert.Throws<KeyNotFoundException>(() => Switcher.GetVCamFor(Bindings.Cameras.OBPickupProductAB));
 
         var vcam = Switcher.GetVCamFor(Bindings.Cameras.Default);
         var twice = new[]

@@ -231,9 +231,13 @@ public sealed class GameScreenScenarioTests : IDisposable
         Assert.Equal(SalonChain.Game.Business.IBAvailabilityState.AVAILABLE_FOR_UNLOCK, closed);
 
         Tap(SettingsHud.SettingsButtonName);
+        // The tutorial's close-up puts the crate under the card: a tap on it stays on the card.
         PlayScript("tap-object Hair1");
+        Assert.True(SettingsOwner.IsPopupShown);
+        Assert.Equal(closed, chair.CurrentAvailabilityState());
+        PlayScript("tap 540 1750");                                       // the salon beside the card
         Assert.False(SettingsOwner.IsPopupShown);                         // the tap closed the popup...
-        Assert.Equal(closed, chair.CurrentAvailabilityState());           // ...and did not reach the crate
+        Assert.Equal(closed, chair.CurrentAvailabilityState());           // ...and reached nothing else
 
         PlayScript("tap-object Hair1");
         Assert.NotEqual(closed, chair.CurrentAvailabilityState());

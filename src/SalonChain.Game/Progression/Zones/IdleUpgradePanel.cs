@@ -577,7 +577,12 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
 
     public void Hide()
     {
+        var wasOpen = m_IsPanelOpen;
         m_IsPanelOpen = false;
+        if (wasOpen)
+        {
+            m_EventManager?.TriggerEvent(Bindings.Events.CloseUpgradePanelEvent, null);
+        }
         m_PanelParent?.SetActive(false);
         m_HoldTime = 0f;
     }
