@@ -39,11 +39,12 @@ public sealed class UnlockZonesTests : IDisposable
         return shipped with { Playgrounds = new Dictionary<string, PlaygroundConfig> { [UnlockZonesPlayground.Name] = quiet } };
     }
 
-    private Engine Boot(bool playground = true, GameContent? content = null)
+    private Engine Boot(bool playground = true, GameContent? content = null, params string[] extra)
     {
         m_engine?.Shutdown();
         SingletonRegistry.ResetAll();
         var args = new List<string> { "--data-dir", m_dir };
+        args.AddRange(extra);
         if (playground)
         {
             args.AddRange(new[] { "--playground", UnlockZonesPlayground.Name });
@@ -52,6 +53,23 @@ public sealed class UnlockZonesTests : IDisposable
         m_engine = GameApp.Create(options, content: content ?? QuietContent());
         Run(4f);
         return m_engine;
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(390, 844)]
+    [InlineData(1280, 720)]
+    public void The_terrace_button_is_whole_on_screen(int width, int height)
+    {
+        var engine = Boot(extra: new[] { "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        // A walk up the yard brings the camera level with the terrace at its edge.
+        var at = engine.Time.time + 0.05f;
+        _ = new ScriptPlayer(engine, InputScript.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at {at:0.000} key W 1.5\n"), "test"));
+        Run(3f);
+        var button = engine.Ui.FindControl(UnlockZonesPlayground.GroundButtonName);
+        Assert.NotNull(button);
+        var r = button!.screenRect;
+        Assert.True(r.xMin >= 0 && r.xMax <= width && r.yMin >= 0 && r.yMax <= height, $"terrace button at {r} in a {width}x{height} window");
     }
 
     private void Run(float seconds)
