@@ -613,6 +613,11 @@ public static class Rules
             {
                 return null;
             }
+            // The salon pans up and down the screen only: a target off to a side cannot be dragged into view.
+            if (p.X < 0 || p.X > ctx.eyes.screen.width)
+            {
+                return null;
+            }
             var tries = ctx.pans.GetValueOrDefault(target.id);
             if (tries >= MaxPans)
             {
