@@ -5,9 +5,9 @@ using SalonChain.Runtime.UI;
 namespace SalonChain.Game.Levels;
 
 /// <summary>
-/// The SALONS and MAP buttons sit on canvases above the upgrade shop (the saga panel and the map need
-/// that order), so while the shop is open they fade out and let taps through: otherwise they cover the
-/// shop's close button and open a second panel over it.
+/// The SALONS and MAP buttons and the bonus column sit on canvases above the upgrade shop (the saga panel,
+/// the map and the offers need that order), so while the shop is open they fade out and let taps through:
+/// otherwise they cover the shop's rows and close button and open a second panel over it.
 /// </summary>
 internal static class HudCover
 {

@@ -169,6 +169,25 @@ public sealed class HudLayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_bonus_buttons_step_aside_while_the_upgrade_shop_is_open(int width, int height)
+    {
+        var engine = Boot(width, height);
+        var offers = GameManager.Instance!.GetManager<SalonChain.Game.Progression.SpecialRequests.SpecialRequestManager>()!;
+        offers.m_Screens!.SetPermanentButtons(profit: true, speed: true);
+        engine.Tick(1f / 60f);
+        var profit = Control(SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.ProfitButtonName);
+        Assert.True(engine.Ui.IsVisible(profit));
+
+        Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+        Assert.True(Shop.IsShown);
+        Assert.False(engine.Ui.IsVisible(profit));
+
+        Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
+        Assert.True(engine.Ui.IsVisible(profit));
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void The_settings_popup_covers_the_salons_and_map_buttons(int width, int height)
     {
         var engine = Boot(width, height);
