@@ -43,6 +43,7 @@ public sealed class InvariantTests
         { "customer stuck in one state", "stuck" },
         { "worker stuck at work", "stuck" },
         { "queue above the cap", "queues" },
+        { "queue above the cap and the VIP on top", "queues" },
         { "an error logged", "errors" },
     };
 
@@ -60,6 +61,7 @@ public sealed class InvariantTests
             "customer stuck in one state" => now with { customers = [now.customers[0], now.customers[1] with { secondsInState = bound + 1 }] },
             "worker stuck at work" => now with { workers = [now.workers[0] with { secondsInState = bound + 1 }, now.workers[1]] },
             "queue above the cap" => now with { stations = [now.stations[0] with { queue = 4 }, .. now.stations.Skip(1)] },
+            "queue above the cap and the VIP on top" => WithVip(now) with { stations = [now.stations[0] with { queue = 5 }, .. now.stations.Skip(1)] },
             "an error logged" => now with { errors = 1 },
             _ => throw new ArgumentException(how),
         };
@@ -92,6 +94,29 @@ public sealed class InvariantTests
         Assert.NotNull(Check(which, before, now));
         var broken = Invariants.All(before, now).ToList();
         Assert.Single(broken);
+    }
+
+    private static WorldSnapshot WithVip(WorldSnapshot now) => now with
+    {
+        customers = [.. now.customers, new ActorSnap(5, "Customer", "IBCustomerMoveTo", 2, null, Vector3.One) { role = "HairCut", type = "VIP" }],
+    };
+
+    [Theory]
+    [InlineData("DEFAULT", false)]
+    [InlineData("VIP_AUTO", false)]
+    [InlineData("VIP", true)]
+    [InlineData("INVESTOR", true)]
+    public void Special_request_customers_queue_on_top_of_the_cap_and_regular_ones_do_not(string type, bool allowed)
+    {
+        // A full salon (cap 3) with one more customer at the desk: fine only when that one came with an offer.
+        var now = WithVip(Sound());
+        now = now with
+        {
+            customers = [.. now.customers.SkipLast(1), now.customers[^1] with { type = type }],
+            stations = [now.stations[0] with { queue = 4 }, .. now.stations.Skip(1)],
+        };
+
+        Assert.Equal(allowed, Invariants.Queues(now) is null);
     }
 
     [Fact]

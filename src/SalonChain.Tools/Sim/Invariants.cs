@@ -109,7 +109,13 @@ public static class Invariants
         return null;
     }
 
-    /// <summary>No queue is longer than the customers the salon lets in, nor are there more customers than that.</summary>
+    /// <summary>
+    /// The customers a special request brings in (a VIP's or an investor's offer): they come on top of the
+    /// customer cap, which bounds only the regular spawns.
+    /// </summary>
+    public static bool IsSpecial(ActorSnap customer) => customer?.type is "VIP" or "INVESTOR";
+
+    /// <summary>No queue is longer than the regular customers the salon lets in plus the specials on top.</summary>
     public static string? Queues(WorldSnapshot now)
     {
         ArgumentNullException.ThrowIfNull(now);
@@ -117,11 +123,14 @@ public static class Invariants
         {
             return null;
         }
+        var specials = now.customers.Count(IsSpecial);
+        var bound = now.customerCap + specials;
         foreach (var s in now.stations)
         {
-            if (s.queue > now.customerCap)
+            if (s.queue > bound)
             {
-                return $"the queue at {s.id} holds {s.queue}, above the customer cap of {now.customerCap}";
+                var onTop = specials == 0 ? "" : $" and the {specials} VIP or investor customers on top of it";
+                return $"the queue at {s.id} holds {s.queue}, above the customer cap of {now.customerCap}{onTop}";
             }
         }
         return null;

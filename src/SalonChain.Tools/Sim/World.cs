@@ -21,6 +21,9 @@ public sealed record ActorSnap(long objectId, string id, string state, double se
     public string role { get; init; } = "";
 
     public bool free { get; init; }
+
+    /// <summary>For customers: the kind (DEFAULT, VIP, INVESTOR, VIP_AUTO).</summary>
+    public string type { get; init; } = "DEFAULT";
 }
 
 public sealed record ZoneSnap(string name, int level, int maxLevel, int milestones, bool unlocked, double spentSoFar, float serviceSeconds);
@@ -97,6 +100,7 @@ public static class World
             c.ActiveServiceStation?.UniqueStationId ?? Heading(live, c.StateDoc.MoveToPosRot.Pos, s => s.CustomerPosRot.Pos), c.transform.position)
         {
             role = c.ServiceRequestType.ToString(),
+            type = c.ThisCustomerType.ToString(),
         }).ToList();
 
         var workers = employees is null ? [] : employees.m_Employees.Where(e => e.IsAlive()).Select(e => new ActorSnap(
