@@ -166,7 +166,7 @@ public static class LevelBuilder
 
         var center = engine.CreateObject("WorldCenter", root.transform).At(config.WorldCenterPosition);
         var player = employeeManager.m_Employees.FirstOrDefault(e => e.UniqueEmployeeId == "Player");
-        var camera = BuildCamera(engine, root.transform, center.transform, config, Manager<CameraSwitcher>(registry), player?.transform);
+        var camera = BuildCamera(engine, root.transform, center.transform, config, Manager<CameraSwitcher>(registry), player?.transform, stations);
         touch.m_WorldCenter = center;
 
         BuildDeliveries(engine, root.transform, config, stations);
@@ -304,7 +304,7 @@ public static class LevelBuilder
         }
     }
 
-    private static Camera BuildCamera(Engine engine, Transform parent, Transform center, SalonLevelConfig config, CameraSwitcher switcher, Transform? player)
+    private static Camera BuildCamera(Engine engine, Transform parent, Transform center, SalonLevelConfig config, CameraSwitcher switcher, Transform? player, IReadOnlyList<IBStation> stations)
     {
         var go = engine.CreateObject("Main Camera", parent);
         var camera = go.AddComponent<Camera>();
@@ -349,17 +349,18 @@ public static class LevelBuilder
         foreach (var c in config.Cameras.Where(c => c.Camera != Bindings.Cameras.Default))
         {
             var fixedCam = VCam(engine, rig, c.Camera, 45f, 0.8f);
-            CameraSwitcher.Aim(fixedCam, c.Target, c.Distance, c.Rotation, c.Yaw);
+            var (anchor, points) = CloseUpFraming(config, stations, c);
+            CameraSwitcher.Aim(fixedCam, anchor, c.Distance, c.Rotation, c.Yaw);
             // Framed like the default view, so a narrow window backs off until the close-up's width fits.
-            var target = engine.CreateObject(c.Camera + "Target", rig).At(c.Target);
+            var target = engine.CreateObject(c.Camera + "Target", rig).At(anchor);
             fixedCam.follow = target.transform;
             fixedCam.lookAt = target.transform;
             var closeUp = fixedCam.gameObject.AddComponent<CameraFraming>();
             closeUp.Distance = c.Distance;
             closeUp.Pitch = c.Rotation;
             closeUp.Yaw = c.Yaw;
-            closeUp.Anchor = c.Target;
-            closeUp.FramedPoints = CloseUpPoints;
+            closeUp.Anchor = anchor;
+            closeUp.FramedPoints = points;
             closeUp.Apply(engine.Screen.width / (float)Math.Max(1, engine.Screen.height));
             configs.Add(new CameraSwitcher.Config { Camera = c.Camera, VCam = fixedCam });
         }
@@ -372,6 +373,63 @@ public static class LevelBuilder
     {
         new(-3.3f, 0, -1.4f), new(3.3f, 0, -1.4f), new(-3.3f, 0, 1.4f), new(3.3f, 0, 1.4f),
         new(-3.3f, 1.6f, 1.4f), new(3.3f, 1.6f, 1.4f),
+    };
+
+    /// <summary>
+    /// A close-up's look point and what it keeps in view (relative to that point): the area round its target
+    /// and, for the products' close-ups, the carts and shelves, with the look point slid sideways to their
+    /// middle (the framing backs off but never slides sideways by itself).
+    /// </summary>
+    public static (Vector3 Anchor, Vector3[] Points) CloseUpFraming(SalonLevelConfig config, IReadOnlyList<IBStation> stations, CameraConfig c)
+    {
+        var world = CloseUpPoints.Select(p => p + c.Target).Concat(ProductPoints(config, stations, c.Camera)).ToArray();
+        var anchor = c.Target;
+        if (world.Length > CloseUpPoints.Length)
+        {
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, CameraFraming.Forward(c.Rotation, c.Yaw)));
+            var across = world.Select(p => Vector3.Dot(p - c.Target, right)).ToArray();
+            anchor += right * ((across.Min() + across.Max()) * 0.5f);
+        }
+        return (anchor, world.Select(p => p - anchor).ToArray());
+    }
+
+    /// <summary>
+    /// What a close-up of the products must also keep in view, wherever its target is: the spot where each
+    /// delivered cart lands (the player taps it there) and, while products are handed over, each shelf.
+    /// </summary>
+    public static IEnumerable<Vector3> ProductPoints(SalonLevelConfig config, IReadOnlyList<IBStation> stations, Bindings.Cameras camera)
+    {
+        var pickup = camera is Bindings.Cameras.OBPickupProduct or Bindings.Cameras.OBPickupProductAB;
+        var transfer = camera is Bindings.Cameras.OBTransferProduct or Bindings.Cameras.OBTransferProductAB;
+        if (!pickup && !transfer)
+        {
+            yield break;
+        }
+        foreach (var t in config.Transports)
+        {
+            // The cart with its pile on it, lifted a little when it is selected.
+            foreach (var corner in CartBox)
+            {
+                yield return t.ProductCartDropPoint + corner;
+            }
+            if (transfer && stations.FirstOrDefault(s => s.UniqueStationId == t.Station) is { } shelf)
+            {
+                foreach (var corner in ShelfBox)
+                {
+                    yield return shelf.transform.position + corner;
+                }
+            }
+        }
+    }
+
+    private static readonly Vector3[] CartBox =
+    {
+        new(-0.8f, 0, -0.8f), new(0.8f, 0, -0.8f), new(-0.8f, 2f, 0.8f), new(0.8f, 2f, 0.8f),
+    };
+
+    private static readonly Vector3[] ShelfBox =
+    {
+        new(-1f, 0, -0.8f), new(1f, 0, -0.8f), new(-1f, 2.2f, 0.8f), new(1f, 2.2f, 0.8f),
     };
 
     private static VirtualCamera VCam(Engine engine, Transform parent, Bindings.Cameras name, float fov, float blend)

@@ -100,6 +100,40 @@ public sealed class CameraSwitchingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(720, 1280, Bindings.Cameras.OBPickupProduct)]
+    [InlineData(720, 1280, Bindings.Cameras.OBTransferProduct)]
+    [InlineData(390, 844, Bindings.Cameras.OBPickupProduct)]
+    [InlineData(390, 844, Bindings.Cameras.OBTransferProduct)]
+    [InlineData(1280, 720, Bindings.Cameras.OBTransferProduct)]
+    public void The_products_close_ups_show_where_the_cart_lands_and_the_shelf_it_stocks(int width, int height, Bindings.Cameras which)
+    {
+        // The tutorial holds its close-up until the products are handed over: a cart or shelf off the screen
+        // there leaves the player nothing to tap, with no way to drag it into view.
+        var engine = Boot(width, height);
+        Switcher.SwitchCameraPermanent(which);
+        Run(2f);
+        var camera = engine.Cameras.main!;
+        var target = Config.Cameras.Single(c => c.Camera == which).Target;
+        var shelf = GameManager.Instance!.GetManager<SalonChain.Game.Business.Stations.IBStationManager>()!.FindStation("Shelf1")!.transform.position;
+        var mustShow = new List<(string What, Vector3 Where)> { ("its target", target) };
+        foreach (var t in Config.Transports)
+        {
+            mustShow.Add(("the cart's landing spot", t.ProductCartDropPoint));
+            mustShow.Add(("the cart's pile", t.ProductCartDropPoint + new Vector3(0, 1.5f, 0)));
+        }
+        if (which == Bindings.Cameras.OBTransferProduct)
+        {
+            mustShow.Add(("the shelf", shelf));
+        }
+        foreach (var (what, where) in mustShow)
+        {
+            var p = camera.WorldToScreenPoint(where);
+            Assert.True(p.Z > 0 && p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height,
+                $"{which} at {width}x{height} shows {what} at {p.X:0},{p.Y:0}");
+        }
+    }
+
     [Fact]
     public void A_level_sets_its_distance_and_pitch_on_the_current_camera_and_the_view_tilts_to_it()
     {
