@@ -23,6 +23,9 @@ public sealed record Move(string what, Vector2 pixel, double priority)
 
     /// <summary>Spending coins or opening something the player paid for: resets the "nothing to do" clock.</summary>
     public bool isProgress { get; init; }
+
+    /// <summary>Told when the gesture is made (a rule that must not repeat itself counts them).</summary>
+    public Action? made { get; init; }
 }
 
 /// <summary>Something to spend coins on, with what it adds to the income per second.</summary>
@@ -243,6 +246,7 @@ public sealed class Autoplayer : IInputSource
 
     private void Begin(Move move, InputSystem input, double now, long frame)
     {
+        move.made?.Invoke();
         // Coordinates go through the script's own number format, so a replay puts the finger on the same pixel.
         var screen = m_engine.Screen;
         var from = RoundTrip(screen.PixelsToReference(move.pixel));

@@ -28,6 +28,7 @@ public static class Rules
         new NextSalonRule(),
         new StockRule(),
         new OfferRule(),
+        new HandRule(),
     ];
 
     /// <summary>
@@ -596,6 +597,51 @@ public static class Rules
                 else if (InTheWay(ctx, bubble.centre) is { } close)
                 {
                     moves.Add(close with { priority = 860 });
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The tutorial: when its hand shows, tapping, tap what it points at, as the player is told to. Twice at
+    /// most for one target: a step that waits for something else (coins, a delivery) leaves the hand where
+    /// it is, and the other rules go on meanwhile.
+    /// </summary>
+    public sealed class HandRule : IPlayRule
+    {
+        public const int TapsPerTarget = 2;
+
+        /// <summary>Game seconds between two taps on one target, for the first to take effect.</summary>
+        public const double SecondsBetweenTaps = 3;
+
+        private readonly Dictionary<long, (int taps, double last)> m_tapped = new();
+
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            foreach (var hand in ctx.eyes.All<Game.Salon.Onboarding.OnboardingHand>())
+            {
+                if (!hand.gameObject.activeInHierarchy || !hand.TargetVisible || hand.Pose != Game.Salon.Onboarding.OnboardingHand.HandPose.Tapping
+                    || hand.Target is not { } target || target.gameObject.IsDestroyed)
+                {
+                    continue;
+                }
+                var id = target.gameObject.id;
+                var (taps, last) = m_tapped.GetValueOrDefault(id, (0, double.NegativeInfinity));
+                // A selected cart is tapped no more: a second tap would put it down again.
+                if (taps >= TapsPerTarget || ctx.now - last < SecondsBetweenTaps || target.gameObject.GetComponent<Game.Business.Products.ProductCart>() is { IsSelected: true })
+                {
+                    continue;
+                }
+                Vector2? at = target.gameObject.GetComponent<Runtime.UI.Selectable>() is { } control
+                    ? ctx.eyes.Look(control) is { interactable: true, reachable: true } b ? b.centre : null
+                    : ctx.eyes.WorldTapPoint(target.gameObject);
+                if (at is { } px)
+                {
+                    moves.Add(new Move($"follow the tutorial's hand to {target.gameObject.name}", px, 820)
+                    {
+                        isProgress = true,
+                        made = () => m_tapped[id] = (taps + 1, ctx.now),
+                    });
                 }
             }
         }
