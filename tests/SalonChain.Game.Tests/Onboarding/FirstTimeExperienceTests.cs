@@ -240,6 +240,8 @@ public sealed class FirstTimeExperienceTests : IDisposable
         Assert.False(products.IsTutorialOn);
         Assert.Equal("Swipe To Place Items", GameManager.Instance!.GetManager<OnBoardingManager>()!.Data.TapHereText!.text);
 
+        Assert.Equal(Bindings.Cameras.OBTransferProduct, Cameras.CurrentCamera);
+        m_ctx.Tick(90);                                            // the camera has blended in on the shelf
         Play("hold-object Shelf1 0.45", frames: 120);
         Assert.True(Experience.IsFinished);
         Assert.False(GameManager.Instance!.GetManager<OnBoardingManager>()!.Data.TapHereText!.gameObject.activeSelf);
