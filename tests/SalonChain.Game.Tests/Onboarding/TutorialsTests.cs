@@ -21,22 +21,14 @@ public sealed class TutorialsTests : IDisposable
 
     private void Boot(bool restart = false, int? salon = null)
     {
-        var engine = restart ? m_ctx.Restart() : m_ctx.engine;
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = salon });
-        engine.Scenes.LoadScene(0);
-        var screens = VorlanSDK.Instance.GetManager<ScreenManager>()!;
-        m_ctx.TickUntil(() => screens.m_LevelCompleteCalled && !screens.IsLoadingPanelVisible);
-        m_ctx.Tick(120);
+        if (restart)
+        {
+            m_ctx.Restart();
+        }
+        m_ctx.BootGameUntilLoaded(new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = salon });
     }
 
-    private void Play(string command, int frames = 150)
-    {
-        var at = m_ctx.engine.Time.time + 0.05f;
-        var script = SalonChain.Runtime.Hosting.InputScript.Parse(
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
-        _ = new SalonChain.Runtime.Hosting.ScriptPlayer(m_ctx.engine, script);
-        m_ctx.Tick(frames);
-    }
+    private void Play(string command, int frames = 150) => m_ctx.Play(command, frames);
 
     private static T Find<T>() where T : class => GameManager.Instance!.GetComponentInChildren<T>(includeInactive: true)!;
 
