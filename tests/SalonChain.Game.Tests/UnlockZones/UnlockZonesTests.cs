@@ -14,21 +14,9 @@ namespace SalonChain.Game.Tests.UnlockZones;
 public sealed class UnlockZonesTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainUnlock-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(Dt);
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     /// <summary>The shipped playground without its income and gift, so every coin in a test is one the test gave.</summary>
     private static GameContent QuietContent()
@@ -41,27 +29,12 @@ public sealed class UnlockZonesTests : IDisposable
 
     private Engine Boot(bool playground = true, GameContent? content = null)
     {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        var args = new List<string> { "--data-dir", m_dir };
-        if (playground)
-        {
-            args.AddRange(new[] { "--playground", UnlockZonesPlayground.Name });
-        }
-        var options = HostOptions.Parse(args.ToArray(), HostKind.Headless);
-        m_engine = GameApp.Create(options, content: content ?? QuietContent());
+        var engine = m_game.Boot(playground ? new[] { "--playground", UnlockZonesPlayground.Name } : Array.Empty<string>(), content ?? QuietContent());
         Run(4f);
-        return m_engine;
+        return engine;
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.time + seconds;
-        while (m_engine.Time.time < until)
-        {
-            m_engine.Tick(Dt);
-        }
-    }
+    private void Run(float seconds) => m_game.Run(seconds);
 
     private static PlaygroundController Playground => (PlaygroundController)VorlanSDK.Instance.Controller!;
 
@@ -76,13 +49,13 @@ public sealed class UnlockZonesTests : IDisposable
     private void StepOnto(string id)
     {
         Playground.Player!.GetComponent<NavAgent>()!.Warp(Pad(id).transform.position);
-        m_engine!.Tick(Dt);
+        m_game.engine.Tick(Dt);
     }
 
     private void StepOff()
     {
         Playground.Player!.GetComponent<NavAgent>()!.Warp(Playground.Config!.PlayerStart);
-        m_engine!.Tick(Dt);
+        m_game.engine.Tick(Dt);
     }
 
     [Theory]
@@ -184,23 +157,21 @@ public sealed class UnlockZonesTests : IDisposable
     {
         Boot(playground: false, content: ContentLoader.Shipped);
         Coins.SetCurrencyCount(Bindings.Currency.Coin, 777);
-        m_engine!.Tick(Dt);
-        m_engine.Shutdown();
-        m_engine = null;
-        var save = File.ReadAllBytes(Path.Combine(m_dir, "gameData.json"));
-        var prefs = File.ReadAllBytes(Path.Combine(m_dir, "prefs.json"));
+        m_game.engine.Tick(Dt);
+        m_game.Shutdown();
+        var save = File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "gameData.json"));
+        var prefs = File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "prefs.json"));
 
         Boot();
         Coins.SetCurrencyCount(Bindings.Currency.Coin, 500);
         StepOnto("Garden");
         Run(2f);
         Assert.Equal(typeof(IZoneAvailable), Zone("Garden").CurrentState);
-        m_engine!.Shutdown();
-        m_engine = null;
+        m_game.Shutdown();
 
-        Assert.Equal(save, File.ReadAllBytes(Path.Combine(m_dir, "gameData.json")));
-        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(m_dir, "prefs.json")));
-        Assert.True(File.Exists(Path.Combine(m_dir, "playgrounds", UnlockZonesPlayground.Name, "gameData.json")));
+        Assert.Equal(save, File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "gameData.json")));
+        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(m_game.dataDirectory, "playgrounds", UnlockZonesPlayground.Name, "gameData.json")));
 
         Boot(playground: false, content: ContentLoader.Shipped);
         Assert.Equal(777, Balance);
@@ -233,18 +204,18 @@ public sealed class UnlockZonesTests : IDisposable
     {
         Boot();
         var player = Playground.Player!.transform;
-        var camera = m_engine!.Cameras.main!;
-        var rig = m_engine.FindObjectOfType<SalonChain.Runtime.Cameras.VirtualCamera>()!;
+        var camera = m_game.engine.Cameras.main!;
+        var rig = m_game.engine.FindObjectOfType<SalonChain.Runtime.Cameras.VirtualCamera>()!;
         rig.follow = null;                                  // hold the view still to see where the player goes
         rig.lookAt = null;
         var before = camera.WorldToScreenPoint(player.position);
-        m_engine.Input.QueueKeyDown("Right");
+        m_game.engine.Input.QueueKeyDown("Right");
         Run(0.5f);
-        m_engine.Input.QueueKeyUp("Right");
-        m_engine.Input.QueueKeyDown("W");
+        m_game.engine.Input.QueueKeyUp("Right");
+        m_game.engine.Input.QueueKeyDown("W");
         Run(0.5f);
-        m_engine.Input.QueueKeyUp("W");
-        m_engine.Tick(Dt);
+        m_game.engine.Input.QueueKeyUp("W");
+        m_game.engine.Tick(Dt);
         var after = camera.WorldToScreenPoint(player.position);
 
         Assert.True(after.X > before.X + 20, $"went right on screen: {before} -> {after}");
