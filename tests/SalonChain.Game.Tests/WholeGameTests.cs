@@ -1,4 +1,3 @@
-using SalonChain.Game.Core;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Diagnostics;
 using SalonChain.Runtime.Hosting;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SalonChain.Game.Core;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Screens;

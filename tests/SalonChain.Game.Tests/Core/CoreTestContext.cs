@@ -84,6 +84,19 @@ internal sealed class CoreTestContext : IDisposable
         Tick(settleFrames);
     }
 
+    /// <summary>
+    /// The game as a player starts it (on a new process over the same data folder when <paramref name="restart"/>),
+    /// with this context's publisher delay, until its salon shows.
+    /// </summary>
+    public void BootGameUntilLoaded(int? salon = null, bool restart = false)
+    {
+        if (restart)
+        {
+            Restart();
+        }
+        BootGameUntilLoaded(new GameLaunchSettings { PublisherReadyDelay = m_readyDelay, StartSalon = salon });
+    }
+
     /// <summary>Plays one scripted input a moment from now, then ticks <paramref name="frames"/>.</summary>
     public void Play(string command, int frames = 150)
     {

@@ -4,7 +4,6 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Levels.Content;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Levels;
 

@@ -11,7 +11,6 @@ using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Salon;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Levels;
 

@@ -18,14 +18,7 @@ public sealed class FirstTimeExperienceTests : IDisposable
 
     public void Dispose() => m_ctx.Dispose();
 
-    private void Boot(bool restart = false, int? salon = null)
-    {
-        if (restart)
-        {
-            m_ctx.Restart();
-        }
-        m_ctx.BootGameUntilLoaded(new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = salon });
-    }
+    private void Boot(bool restart = false, int? salon = null) => m_ctx.BootGameUntilLoaded(salon, restart);
 
     private static VeravizIruvaOnboarding Experience => GameManager.Instance!.GetManager<OnBoardingManager>()!.GetComponent<VeravizIruvaOnboarding>()!;
 
@@ -150,7 +143,7 @@ public sealed class FirstTimeExperienceTests : IDisposable
         Assert.True(Experience.IsFinished);
 
         using var other = new CoreTestContext(publisherReadyDelay: 0.25f);
-        other.BootGameUntilLoaded(new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = 2 });
+        other.BootGameUntilLoaded(salon: 2);
         var manager = GameManager.Instance!.GetManager<OnBoardingManager>()!;
         Assert.False(manager.GetComponent<VeravizIruvaOnboarding>()!.gameObject.activeSelf);
         Assert.Empty(manager.GetComponent<VeravizIruvaOnboarding>()!.CompletedSteps);

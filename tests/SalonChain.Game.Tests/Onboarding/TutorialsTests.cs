@@ -5,7 +5,6 @@ using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Presentation.Cameras;
-using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Salon.Onboarding;
 using SalonChain.Game.Tests.Core;
 using SalonChain.Runtime.Core;
@@ -19,14 +18,7 @@ public sealed class TutorialsTests : IDisposable
 
     public void Dispose() => m_ctx.Dispose();
 
-    private void Boot(bool restart = false, int? salon = null)
-    {
-        if (restart)
-        {
-            m_ctx.Restart();
-        }
-        m_ctx.BootGameUntilLoaded(new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = salon });
-    }
+    private void Boot(bool restart = false, int? salon = null) => m_ctx.BootGameUntilLoaded(salon, restart);
 
     private void Play(string command, int frames = 150) => m_ctx.Play(command, frames);
 

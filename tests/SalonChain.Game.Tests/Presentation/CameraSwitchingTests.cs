@@ -7,7 +7,6 @@ using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Cameras;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Presentation;
 

@@ -3,7 +3,6 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Presentation.Effects;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Rendering;
 

@@ -7,7 +7,6 @@ using SalonChain.Game.Core.Events;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Products;
 

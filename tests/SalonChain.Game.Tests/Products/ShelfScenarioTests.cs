@@ -5,11 +5,9 @@ using SalonChain.Game.Business.Products;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Core;
-using SalonChain.Game.Levels;
 using SalonChain.Game.Salon.Customers;
 using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Products;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using SalonChain.Game.Business.UnlockZones;
 using SalonChain.Game.Core;
 using SalonChain.Game.Economy;
