@@ -155,8 +155,9 @@ internal sealed class DesktopHost : IDisposable
             UpdateFocus(engine);
             m_input.Poll(engine);
 
-            // A bench with a fixed delta plays the same game content on every machine.
-            var dt = m_options.benchDelta ?? MathF.Min(Raylib.GetFrameTime(), MaxDelta);
+            // A bench with a fixed delta plays the same game content on every machine; a fixed --delta plays a
+            // recorded run exactly as it was simulated.
+            var dt = m_options.benchDelta ?? (m_options.deltaGiven ? m_options.delta : MathF.Min(Raylib.GetFrameTime(), MaxDelta));
             try
             {
                 var tickStart = watch.Elapsed.TotalMilliseconds;
