@@ -12,6 +12,7 @@ internal sealed class BenchReport
 {
     private readonly FrameStats m_times = new();
     private readonly List<int> m_drawCalls = new();
+    private readonly List<int> m_parts = new();
     private readonly List<long> m_triangles = new();
     private readonly List<double> m_tick = new();
     private readonly List<double> m_scene = new();
@@ -23,6 +24,17 @@ internal sealed class BenchReport
     public double sceneMilliseconds { get; set; }
 
     public double uiMilliseconds { get; set; }
+
+    /// <summary>Managed bytes this frame's game tick, 3D pass and UI pass allocated, set by the host.</summary>
+    public long tickBytes { get; set; }
+
+    public long sceneBytes { get; set; }
+
+    public long uiBytes { get; set; }
+
+    private long m_steadyTickBytes;
+    private long m_steadySceneBytes;
+    private long m_steadyUiBytes;
     private readonly int m_planned;
     private long m_steadyBytesStart = -1;
     private long m_steadyBytes;
@@ -39,6 +51,9 @@ internal sealed class BenchReport
 
     public int medianDrawCalls => Median(m_drawCalls);
 
+    /// <summary>Meshes drawn a frame, however many calls they took: the yardstick draws as many boxes.</summary>
+    public int medianParts => Median(m_parts);
+
     /// <summary>Call at the start of every frame; allocation is counted over the second half only (after the warm-up).</summary>
     public void BeginFrame()
     {
@@ -48,10 +63,11 @@ internal sealed class BenchReport
         }
     }
 
-    public void EndFrame(double milliseconds, int drawCalls, long triangles)
+    public void EndFrame(double milliseconds, int drawCalls, int parts, long triangles)
     {
         m_times.Add(milliseconds);
         m_drawCalls.Add(drawCalls);
+        m_parts.Add(parts);
         m_triangles.Add(triangles);
         m_tick.Add(tickMilliseconds);
         m_scene.Add(sceneMilliseconds);
@@ -59,9 +75,13 @@ internal sealed class BenchReport
         tickMilliseconds = sceneMilliseconds = uiMilliseconds = 0;
         if (m_steadyBytesStart >= 0)
         {
+            m_steadyTickBytes += tickBytes;
+            m_steadySceneBytes += sceneBytes;
+            m_steadyUiBytes += uiBytes;
             m_steadyFrames++;
             m_steadyBytes = GC.GetAllocatedBytesForCurrentThread() - m_steadyBytesStart;
         }
+        tickBytes = sceneBytes = uiBytes = 0;
     }
 
     public string Format(string title)
@@ -70,11 +90,15 @@ internal sealed class BenchReport
         sb.Append(CultureInfo.InvariantCulture, $"{title}:\n");
         sb.Append(m_times.Format(ProcessMemory.PeakMegabytes()));
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian draw calls: {medianDrawCalls}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nmedian parts drawn: {medianParts}");
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian triangles: {Median(m_triangles)}");
         sb.Append(CultureInfo.InvariantCulture, $"\nmedian tick / 3D pass / UI pass ms: {Median(m_tick):0.00} / {Median(m_scene):0.00} / {Median(m_ui):0.00}");
-        sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame: {(m_steadyFrames > 0 ? (double)m_steadyBytes / m_steadyFrames : 0):0}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame: {PerFrame(m_steadyBytes):0}");
+        sb.Append(CultureInfo.InvariantCulture, $"\nsteady allocated bytes per frame in tick / 3D pass / UI pass: {PerFrame(m_steadyTickBytes):0} / {PerFrame(m_steadySceneBytes):0} / {PerFrame(m_steadyUiBytes):0}");
         return sb.ToString();
     }
+
+    private double PerFrame(long bytes) => m_steadyFrames > 0 ? (double)bytes / m_steadyFrames : 0;
 
     private static T Median<T>(List<T> values) where T : IComparable<T>
     {
@@ -127,7 +151,7 @@ internal static class Yardstick
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-            report.EndFrame(watch.Elapsed.TotalMilliseconds, boxes, (long)boxes * cube.triangleCount);
+            report.EndFrame(watch.Elapsed.TotalMilliseconds, boxes, boxes, (long)boxes * cube.triangleCount);
         }
         Raylib.UnloadMesh(mesh);
         return report;

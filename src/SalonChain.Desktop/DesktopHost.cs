@@ -155,13 +155,16 @@ internal sealed class DesktopHost : IDisposable
             UpdateFocus(engine);
             m_input.Poll(engine);
 
-            // A bench with a fixed delta plays the same game content on every machine.
-            var dt = m_options.benchDelta ?? MathF.Min(Raylib.GetFrameTime(), MaxDelta);
+            // A bench with a fixed delta plays the same game content on every machine; a fixed --delta plays a
+            // recorded run exactly as it was simulated.
+            var dt = m_options.benchDelta ?? (m_options.deltaGiven ? m_options.delta : MathF.Min(Raylib.GetFrameTime(), MaxDelta));
             try
             {
                 var tickStart = watch.Elapsed.TotalMilliseconds;
+                var tickBytes = GC.GetAllocatedBytesForCurrentThread();
                 engine.Tick(dt);
                 stats.tickMilliseconds = watch.Elapsed.TotalMilliseconds - tickStart;
+                stats.tickBytes = GC.GetAllocatedBytesForCurrentThread() - tickBytes;
                 failingFrames = 0;
             }
             catch (Exception ex)
@@ -184,9 +187,13 @@ internal sealed class DesktopHost : IDisposable
             var background = engine.Cameras.main?.backgroundColor ?? new SalonChain.Runtime.Mathematics.Color(0.55f, 0.78f, 0.9f);
             Raylib.ClearBackground(background.ToRaylib());
             var sceneStart = watch.Elapsed.TotalMilliseconds;
+            var sceneBytes = GC.GetAllocatedBytesForCurrentThread();
             m_scene!.Draw(engine);
             var uiStart = watch.Elapsed.TotalMilliseconds;
+            var uiBytes = GC.GetAllocatedBytesForCurrentThread();
+            stats.sceneBytes = uiBytes - sceneBytes;
             m_ui!.Draw(engine);
+            stats.uiBytes = GC.GetAllocatedBytesForCurrentThread() - uiBytes;
             stats.sceneMilliseconds = uiStart - sceneStart;
             stats.uiMilliseconds = watch.Elapsed.TotalMilliseconds - uiStart;
             if (last && m_options.screenshotPath is { } shot)
@@ -194,7 +201,7 @@ internal sealed class DesktopHost : IDisposable
                 exit = Math.Max(exit, TakeScreenshot(shot));
             }
             Raylib.EndDrawing();
-            stats.EndFrame(watch.Elapsed.TotalMilliseconds, m_scene.drawCalls, m_scene.triangles);
+            stats.EndFrame(watch.Elapsed.TotalMilliseconds, m_scene.drawCalls, m_scene.parts, m_scene.triangles);
             if (last)
             {
                 break;
@@ -203,9 +210,10 @@ internal sealed class DesktopHost : IDisposable
         if (m_options.benchFrames is { } benchFrames && exit == 0)
         {
             Console.WriteLine(stats.Format("game"));
-            // The yardstick in the same run and window: raw Raylib drawing as many simple lit meshes.
-            var yard = Yardstick.Run(Math.Max(1, stats.medianDrawCalls), benchFrames);
-            Console.WriteLine(yard.Format($"yardstick ({stats.medianDrawCalls} lit boxes)"));
+            // The yardstick in the same run and window: raw Raylib drawing as many simple lit meshes, one
+            // call each, as the game draws parts (the game groups its parts into far fewer calls).
+            var yard = Yardstick.Run(Math.Max(1, stats.medianParts), benchFrames);
+            Console.WriteLine(yard.Format($"yardstick ({stats.medianParts} lit boxes)"));
             Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "median ratio game/yardstick: {0:0.00}", yard.median > 0 ? stats.median / yard.median : 0));
         }

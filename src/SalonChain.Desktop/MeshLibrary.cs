@@ -42,15 +42,23 @@ internal sealed class MeshLibrary : IDisposable
     public Mesh Coarse(MeshShape shape) => m_levels[0][(int)shape];
 
     /// <summary>The mesh for a part about <paramref name="pixelsAcross"/> pixels wide on screen.</summary>
-    public Mesh ForSize(MeshShape shape, float pixelsAcross)
+    public Mesh ForSize(MeshShape shape, float pixelsAcross) => ByIndex(IndexForSize(shape, pixelsAcross));
+
+    /// <summary>How many meshes <see cref="IndexForSize"/> can name.</summary>
+    public int count => m_levels.Length * m_levels[0].Length;
+
+    /// <summary>A small number naming the mesh <see cref="ForSize"/> picks, for grouping parts by mesh.</summary>
+    public int IndexForSize(MeshShape shape, float pixelsAcross)
     {
         var level = 0;
         while (level < s_levels.Length - 1 && !(pixelsAcross < s_levels[level].BelowPixels))
         {
             level++;
         }
-        return m_levels[level][(int)shape];
+        return level * m_levels[0].Length + (int)shape;
     }
+
+    public Mesh ByIndex(int index) => m_levels[index / m_levels[0].Length][index % m_levels[0].Length];
 
     public static Mesh Upload(MeshData data)
     {

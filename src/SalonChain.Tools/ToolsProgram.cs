@@ -8,7 +8,10 @@ namespace SalonChain.Tools;
 public static class ToolsProgram
 {
     private const string Commands = "commands:\n  run [flags]   play the game headless on a fixed clock and print frames per second\n"
-        + "  check-content [FOLDER]   load and check every content file (default: the shipped content)\n";
+        + "  check-content [FOLDER]   load and check every content file (default: the shipped content)\n"
+        + "  simulate [flags]   the autoplayer plays a salon headless and reports times, income, waits and speed\n"
+        + "  soak [flags]   plays salon after salon and checks what a player would notice broken every game minute\n"
+        + "  replay SCRIPT   replays a script written by simulate --record-script and checks its state hash\n";
 
     public static int Main(string[] args)
     {
@@ -22,6 +25,9 @@ public static class ToolsProgram
         {
             "run" => Run(args[1..]),
             "check-content" => CheckContent(args[1..]),
+            "simulate" => Sim(args[1..], Tools.Sim.SimCommands.Simulate, Tools.Sim.SimCommands.SimulateUsage),
+            "soak" => Sim(args[1..], Tools.Sim.SimCommands.Soak, Tools.Sim.SimCommands.SoakUsage),
+            "replay" => Sim(args[1..], (a, _) => Tools.Sim.SimCommands.ReplayCommand(a), Tools.Sim.SimCommands.ReplayUsage),
             _ => Refuse($"unknown command '{args[0]}'\n" + Commands),
         };
     }
@@ -30,6 +36,36 @@ public static class ToolsProgram
     {
         Console.Error.WriteLine("SalonChain.Tools: " + message);
         return HostOptions.UsageExitCode;
+    }
+
+    private static int Sim(string[] args, Func<string[], Func<bool>, int> command, string usage)
+    {
+        if (args.Length == 1 && args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(usage);
+            return 0;
+        }
+        if (GameApp.LoadContentOrReport(Console.Error) is null)
+        {
+            return HostOptions.UsageExitCode;
+        }
+        using var signals = QuitSignals.Listen();
+        try
+        {
+            return command(args, () => signals.requested);
+        }
+        catch (Tools.Sim.ArgsException ex)
+        {
+            return Refuse(ex.Message);
+        }
+        catch (Game.Levels.Content.ContentException ex)
+        {
+            return Refuse("bad content: " + ex.Message);
+        }
+        catch (HostOptionsException ex)
+        {
+            return Refuse(ex.Message);
+        }
     }
 
     private static int CheckContent(string[] args)

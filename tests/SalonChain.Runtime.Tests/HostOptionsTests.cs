@@ -53,6 +53,7 @@ public class HostOptionsTests
         Assert.Equal(600, o.benchFrames);
         Assert.False(o.vsync);
         Assert.True(o.msaa);
+        Assert.False(o.deltaGiven);
         Assert.True(o.looks);
 
         var bench = HostOptions.Parse(new[] { "--bench-frames", "60", "--bench-delta", "0.05", "--bench-warmup", "600", "--bench-boxes", "500" }, HostKind.Desktop);
@@ -62,10 +63,19 @@ public class HostOptionsTests
         Assert.True(HostOptions.Parse(new[] { "--looks", "on" }, HostKind.Headless).looks);
     }
 
+    [Fact]
+    public void The_window_takes_a_fixed_frame_delta_so_a_recorded_run_plays_the_same()
+    {
+        var o = HostOptions.Parse(new[] { "--delta", "0.1" }, HostKind.Desktop);
+
+        Assert.True(o.deltaGiven);
+        Assert.Equal(0.1f, o.delta);
+    }
+
     [Theory]
     [InlineData(HostKind.Headless, "--bogus", "unknown flag '--bogus'")]
     [InlineData(HostKind.Headless, "--screenshot x.png", "belongs to the window")]
-    [InlineData(HostKind.Desktop, "--delta 0.1", "belongs to the headless host")]
+    [InlineData(HostKind.Desktop, "--seconds 10", "belongs to the headless host")]
     [InlineData(HostKind.Headless, "frames 10", "unexpected argument 'frames'")]
     [InlineData(HostKind.Headless, "--frames", "--frames needs a value")]
     [InlineData(HostKind.Headless, "--frames 0", "--frames needs a whole number")]

@@ -446,6 +446,37 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void A_world_canvas_stays_below_its_top_band_and_within_its_size_cap()
+    {
+        using var world = new UiWorld();
+        var cam = world.engine.CreateObject("camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var height = world.engine.Screen.height;
+        var scale = world.engine.Screen.scale;
+        var ppu = height / (2f * 10f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2f));
+        var panel = world.ui.CreateCanvas("panel", CanvasRenderMode.World);
+        panel.worldSize = 0.01f;
+        panel.rectTransform.sizeDelta = new Vector2(100, 60);
+        // The anchor just inside the top edge: kept on screen, the panel's top lands on the window's.
+        panel.transform.position = new Vector3(0, (height / 2f - 5f) / ppu, 0);
+        panel.gameObject.AddComponent<UiImage>();
+        panel.keepOnScreen = true;
+        Assert.Equal(0f, panel.rectTransform.screenRect.y, 2);
+
+        panel.keepOnScreenTop = 200f;
+        Assert.Equal(200f * scale, panel.rectTransform.screenRect.y, 2);
+
+        // Up close a billboard grows; the cap holds it at that many screen units per UI unit.
+        var far = panel.rectTransform.screenRect.width;
+        cam.transform.position = new Vector3(0, 0, -1);
+        world.ui.SetLayoutDirty();
+        Assert.True(panel.rectTransform.screenRect.width > far * 5f);
+        panel.maxScreenScale = 1.5f;
+        Assert.Equal(100f * 1.5f * scale, panel.rectTransform.screenRect.width, 2);
+        Assert.Equal(60f * 1.5f * scale, panel.rectTransform.screenRect.height, 2);
+    }
+
+    [Fact]
     public void Canvas_group_alpha_multiplies_down_the_hierarchy()
     {
         using var world = new UiWorld();

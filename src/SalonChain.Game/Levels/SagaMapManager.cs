@@ -124,6 +124,7 @@ public sealed class SagaMapManager : Component, IManager
 
     protected override void Update()
     {
+        HudCover.Apply(m_SagaMapButtonHolder);
         if (m_EnableDeveloperShortcut && !m_Moving && engine.Input.GetKeyDown(DeveloperKey))
         {
             engine.Log.Info("developer key: every zone to its top level");

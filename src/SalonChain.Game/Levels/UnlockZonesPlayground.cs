@@ -274,6 +274,8 @@ public static class UnlockZonesPlayground
         var locked = Prim.Node(go.transform, "GroundLocked", Vector3.Zero);
         Prim.Box(locked.transform, "Outline", new Vector3(0, 0.02f, 0), new Vector3(config.Size.X, 0.03f, config.Size.Y), new Color(1, 1, 1, 0.35f));
         var canvas = UiKit.WorldCanvas(engine, "GroundUI", locked.transform, new Vector3(0, 1.1f, 0), new Vector2(380, 140), 0.008f);
+        // The terrace lies at the yard's edge: in a narrow window its button would hang off the side.
+        canvas.keepOnScreen = true;
         var ground = go.AddComponent<GroundUnlock>();
         ground.KEY = config.Key;
         ground.m_CostToUnlock = config.Cost;

@@ -375,6 +375,7 @@ public sealed class WorldMapManager : Component, IManager
 
     protected override void Update()
     {
+        HudCover.Apply(m_MapIngress);
         // The salon camera's own blend comes back once the cut back to it has happened.
         if (m_RestoreBlend is { } restore && engine.Cameras.liveCamera == restore.Camera)
         {

@@ -48,13 +48,13 @@ public sealed class HostOptions
     public const long MaxFrames = int.MaxValue;
 
     private static readonly string[] s_common =
-        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--playground", "--help" };
+        { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--playground", "--delta", "--help" };
 
     private static readonly string[] s_desktopOnly =
         { "--screenshot", "--check-screenshot", "--bench-frames", "--bench-delta", "--bench-warmup", "--bench-boxes", "--vsync", "--msaa" };
 
     private static readonly string[] s_headlessOnly =
-        { "--seconds", "--delta", "--fail-on-error", "--heap-report", "--looks" };
+        { "--seconds", "--fail-on-error", "--heap-report", "--looks" };
 
     private static readonly HashSet<string> s_switches = new(StringComparer.Ordinal)
         { "--check-screenshot", "--fail-on-error", "--heap-report", "--help" };
@@ -83,6 +83,9 @@ public sealed class HostOptions
 
     /// <summary>Headless: the fixed real delta of every frame, in seconds.</summary>
     public float delta { get; private set; } = DefaultDelta;
+
+    /// <summary>--delta was given: the window then advances every frame by it, not by the real frame time (to replay a recorded run).</summary>
+    public bool deltaGiven { get; private set; }
 
     public string? screenshotPath { get; private set; }
 
@@ -290,6 +293,7 @@ public sealed class HostOptions
                     throw new HostOptionsException($"--delta {value} is shorter than the shortest frame, {MinDelta.ToString(CultureInfo.InvariantCulture)} s");
                 }
                 delta = (float)d;
+                deltaGiven = true;
                 break;
             case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
@@ -406,6 +410,7 @@ public sealed class HostOptions
               --salon N             start at salon N (from an empty data folder; for testing)
               --clock-offset H      run the calendar clock H hours ahead (try out offline income)
               --playground NAME     open a playground level instead of the salons (unlock-zones)
+              --delta D             fixed seconds per frame (headless default 1/60; the window then ignores the real frame time)
             """;
         return kind == HostKind.Desktop
             ? "usage: SalonChain.Desktop [flags]\n" + common + "\n" + """
@@ -422,7 +427,6 @@ public sealed class HostOptions
                 """
             : "usage: SalonChain.Tools run [flags]\n" + common + "\n" + """
                   --seconds S           stop after S game seconds
-                  --delta D             fixed real seconds per frame (default 1/60)
                   --fail-on-error       exit 1 when the game logged an error
                   --heap-report         print the managed heap after a full collection every game hour
                   --looks on|off        pose characters though nothing is drawn (default off)

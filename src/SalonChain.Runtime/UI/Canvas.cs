@@ -24,6 +24,8 @@ public sealed class Canvas : Component
     private float m_worldSize = 0.01f;
     private bool? m_raycastEnabled;
     private bool m_keepOnScreen;
+    private float m_keepOnScreenTop;
+    private float m_maxScreenScale;
 
     // Written by UiSystem's layout pass.
     internal long m_layoutStamp = -1;
@@ -89,6 +91,34 @@ public sealed class Canvas : Component
         set
         {
             m_keepOnScreen = value;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// With <see cref="keepOnScreen"/>: a band at the top of the window, in reference units, that the canvas
+    /// is kept below as well (the coin counter's strip).
+    /// </summary>
+    public float keepOnScreenTop
+    {
+        get => m_keepOnScreenTop;
+        set
+        {
+            m_keepOnScreenTop = MathF.Max(0f, value);
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// World canvases only: the largest a UI unit may be drawn, as a multiple of a screen canvas's unit
+    /// (0: no limit). A camera close-up would otherwise blow a billboard up over the whole view.
+    /// </summary>
+    public float maxScreenScale
+    {
+        get => m_maxScreenScale;
+        set
+        {
+            m_maxScreenScale = MathF.Max(0f, value);
             Changed();
         }
     }

@@ -528,6 +528,10 @@ public sealed class UiSystem
         var tanHalf = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         var pixelsPerWorldUnit = screen.height / (2f * p.Z * tanHalf);
         var k = canvas.worldSize * pixelsPerWorldUnit;
+        if (canvas.maxScreenScale > 0f)
+        {
+            k = MathF.Min(k, canvas.maxScreenScale * screen.scale);
+        }
         var lossy = canvas.transform.lossyScale;
         var rt = canvas.rectTransform;
         var sizeDelta = rt.sizeDelta;
@@ -539,7 +543,8 @@ public sealed class UiSystem
         if (canvas.keepOnScreen && p.X >= 0 && p.X <= screen.width && p.Y >= 0 && p.Y <= screen.height)
         {
             var r = xf.Apply(local);
-            var shift = new Vector2(Inside(r.x, r.width, screen.width), Inside(r.y, r.height, screen.height));
+            var top = MathF.Min(canvas.keepOnScreenTop * screen.scale, screen.height);
+            var shift = new Vector2(Inside(r.x, r.width, screen.width), Inside(r.y - top, r.height, screen.height - top));
             xf = new UiXf(xf.scale, xf.offset + shift);
         }
         return true;

@@ -43,6 +43,21 @@ public sealed class SaveSafetyTests
     }
 
     [Fact]
+    public void A_bought_zone_level_is_on_disk_at_the_end_of_its_frame()
+    {
+        using var z = new SalonChain.Game.Tests.Progression.ZoneFixture();
+        z.f.Tick();
+        z.track.Upgrade();
+        Assert.Equal(2, z.track.CurrentLevel);
+        z.f.Tick();
+
+        // A crash now, long before the 30 s commit: the level the coins paid for is what a fresh process reads.
+        var onDisk = new SaveFileStore(z.f.engine.dataPath, new Log())
+            .Load(z.track.DBKey(), new SalonChain.Game.Progression.Zones.IdleUpgradeZonePayload());
+        Assert.Equal(2, onDisk.CurrentLevel);
+    }
+
+    [Fact]
     public void An_unreadable_save_plays_on_in_memory_with_a_banner_and_early_prefs_messages_reach_the_log_file()
     {
         var dir = Path.Combine(Path.GetTempPath(), "SalonChainSaveSafety-" + Guid.NewGuid().ToString("N"));

@@ -26,11 +26,32 @@ public sealed class UnlockZonesTests : IDisposable
         return shipped with { Playgrounds = new Dictionary<string, PlaygroundConfig> { [UnlockZonesPlayground.Name] = quiet } };
     }
 
-    private Engine Boot(bool playground = true, GameContent? content = null)
+    private Engine Boot(bool playground = true, GameContent? content = null, params string[] extra)
     {
-        var engine = m_game.Boot(playground ? new[] { "--playground", UnlockZonesPlayground.Name } : Array.Empty<string>(), content ?? QuietContent());
+        var flags = new List<string>(extra);
+        if (playground)
+        {
+            flags.AddRange(new[] { "--playground", UnlockZonesPlayground.Name });
+        }
+        var engine = m_game.Boot(flags, content ?? QuietContent());
         Run(4f);
         return engine;
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(390, 844)]
+    [InlineData(1280, 720)]
+    public void The_terrace_button_is_whole_on_screen(int width, int height)
+    {
+        var engine = Boot(extra: new[] { "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        // A walk up the yard brings the camera level with the terrace at its edge.
+        m_game.Play("key W 1.5", after: 0f);
+        Run(3f);
+        var button = engine.Ui.FindControl(UnlockZonesPlayground.GroundButtonName);
+        Assert.NotNull(button);
+        var r = button!.screenRect;
+        Assert.True(r.xMin >= 0 && r.xMax <= width && r.yMin >= 0 && r.yMax <= height, $"terrace button at {r} in a {width}x{height} window");
     }
 
     private void Run(float seconds) => m_game.Run(seconds);

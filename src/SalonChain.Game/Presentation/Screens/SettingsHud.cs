@@ -15,7 +15,8 @@ namespace SalonChain.Game.Presentation.Screens;
 /// </summary>
 public static class SettingsHud
 {
-    public const int SortingOrder = 30;
+    /// <summary>Above the saga and map buttons (30 and below), so the popup's backdrop covers them too.</summary>
+    public const int SortingOrder = 31;
     public const string SettingsButtonName = "SettingsButton";
     public const string SoundToggleName = "SoundToggle";
     public const string VibrationToggleName = "VibrationToggle";

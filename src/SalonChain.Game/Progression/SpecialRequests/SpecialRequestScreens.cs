@@ -93,6 +93,9 @@ public sealed class SpecialRequestScreens : Component
         Popup = SpecialRequestPopup.Create(m_Manager, this, popupCanvas);
     }
 
+    // The bonus column and indicators draw above the upgrade shop: they step aside while it is open.
+    protected override void LateUpdate() => Levels.HudCover.Apply(m_Hud?.gameObject);
+
     /// <summary>How far the bonus buttons slide (off the left edge) while the world map is open.</summary>
     public const float MapSlide = -500f;
 

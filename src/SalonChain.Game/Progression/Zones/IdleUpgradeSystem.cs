@@ -161,7 +161,8 @@ public sealed class IdleUpgradeSystem : Component, IZoneUpgradeSystem
         return milestone;
     }
 
-    private void Save() => m_DBManager?.SetPayload(DBKey(), ZonePayload);
+    // Levels are bought with coins: they reach the disk in the same frame as the coins.
+    private void Save() => m_DBManager?.SetPayloadAndCommit(DBKey(), ZonePayload);
 
     public double GetCostForCurrentLevel() => Pricing.GetCostForLevel(CurrentLevel);
 

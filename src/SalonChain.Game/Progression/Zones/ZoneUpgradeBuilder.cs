@@ -24,6 +24,12 @@ public static class ZoneUpgradeBuilder
     /// <summary>Metres per UI unit of the opened panel: large enough to read in the smallest window.</summary>
     public const float PanelWorldSize = 0.0105f;
 
+    /// <summary>The coin counter's strip at the top of the screen (reference units) that the panel stays below.</summary>
+    public const float HudTopBand = 176f;
+
+    /// <summary>The zone's buttons and panel never draw larger than this (a screen canvas's unit = 1).</summary>
+    public const float MaxScreenScale = 1.25f;
+
     public const float ButtonWorldSize = 0.0085f;
 
     /// <summary>Default heights over the zone (the level builder may move the canvases).</summary>
@@ -89,6 +95,8 @@ public static class ZoneUpgradeBuilder
         canvas.transform.position = position;
         canvas.raycastEnabled = true;
         canvas.keepOnScreen = true;
+        // A close-up (a decoration's reveal, an onboarding view) leaves them at about their usual size.
+        canvas.maxScreenScale = MaxScreenScale;
         // Over the salon's own bubbles and bars.
         canvas.sortingOrder = 20;
         return canvas;
@@ -135,6 +143,8 @@ public static class ZoneUpgradeBuilder
         var size = new Vector2(640, 500);
         var canvas = WorldCanvas(parent, "PanelCanvas", at, size + new Vector2(0, 160), PanelWorldSize);
         canvas.sortingOrder = 30;
+        // Its milestone notes would slide under the coin counter in a wide window.
+        canvas.keepOnScreenTop = HudTopBand;
         var root = UiKit.Element(canvas.transform, "Panel", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         var t = root.transform;
 

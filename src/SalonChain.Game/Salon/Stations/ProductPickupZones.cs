@@ -71,7 +71,8 @@ public abstract class ProductPickupZone : IBStationZone, IProductPickupZone
     protected override void HandleOnMilestoneReached()
     {
         m_CurrentPayload.RacksUnlocked = Math.Clamp(m_CurrentPayload.RacksUnlocked + 1, 1, MaxRacks);
-        m_DBManager?.SetPayload(DB_KEY, m_CurrentPayload);
+        // A rack comes with a milestone the player paid for: on disk in the same frame as the coins.
+        m_DBManager?.SetPayloadAndCommit(DB_KEY, m_CurrentPayload);
         UpdateStockingPoints();
         var at = m_OrderedRacks.Count > 0 ? m_OrderedRacks[0].transform.position : transform.position;
         Feedback.Particle(Bindings.Particles.UnlockPoof, at);

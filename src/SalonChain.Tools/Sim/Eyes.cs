@@ -1,0 +1,226 @@
+using System.Numerics;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.UI;
+
+namespace SalonChain.Tools.Sim;
+
+/// <summary>A button as a player sees it: where it is, whether it answers, and whether a finger on it would reach it.</summary>
+public sealed record SeenButton(Selectable button, Rect rect, Vector2 centre, bool interactable, string? coveredBy)
+{
+    public string name => button.gameObject.name;
+
+    public bool reachable => coveredBy is null;
+}
+
+/// <summary>
+/// What is on the screen, read from the UI model and from the real camera: the autoplayer's only way of
+/// knowing where to put a finger. Nothing here changes the game.
+/// </summary>
+public sealed class Eyes
+{
+    private readonly Engine m_engine;
+    /// <summary>Game seconds between two full look-ups of a kind of component.</summary>
+    public const double RefreshSeconds = 5;
+
+    private readonly Dictionary<Type, object> m_cache = new();
+    private long m_cacheScene = -1;
+    private double m_cacheUntil;
+
+    public Eyes(Engine engine)
+    {
+        m_engine = engine;
+    }
+
+    public Engine engine => m_engine;
+
+    public Rect screen => new(0, 0, m_engine.Screen.width, m_engine.Screen.height);
+
+    /// <summary>The button as it stands now, or null when it is not laid out or not visible.</summary>
+    public SeenButton? Look(Selectable? button)
+    {
+        if (button is null || button.IsDestroyed || !button.gameObject.activeInHierarchy || button.GetComponent<RectTransform>() is not { } rt)
+        {
+            return null;
+        }
+        if (!m_engine.Ui.IsVisible(rt))
+        {
+            return null;
+        }
+        var rect = rt.screenRect;
+        if (rect.width <= 1 || rect.height <= 1)
+        {
+            return null;
+        }
+        // A button partly off the screen is touched on its visible part, as a player would.
+        var inset = 6f;
+        var visible = Rect.MinMax(Vector2.Max(rect.min, new Vector2(inset)), Vector2.Min(rect.max, new Vector2(m_engine.Screen.width - inset, m_engine.Screen.height - inset)));
+        var at = visible.width > 4 && visible.height > 4 ? visible.center : rect.center;
+        return new SeenButton(button, rect, at, button.isInteractable, CoveredBy(button, at));
+    }
+
+    /// <summary>The topmost laid-out button of this name, as it stands now.</summary>
+    public SeenButton? Button(string name) => Look(m_engine.Ui.FindControl(name)?.GetComponent<Selectable>());
+
+    /// <summary>
+    /// The live components of a kind. The salon's zones, panels and maps are built with the level, so the
+    /// look-up (a walk over every object) is made again only for a new scene or every few game seconds.
+    /// </summary>
+    public IReadOnlyList<T> All<T>()
+        where T : Component
+    {
+        var scene = Game.Core.GameManager.Instance?.gameObject.id ?? 0;
+        var now = m_engine.Time.timeAsDouble;
+        if (scene != m_cacheScene || now >= m_cacheUntil)
+        {
+            m_cache.Clear();
+            m_cacheScene = scene;
+            m_cacheUntil = now + RefreshSeconds;
+        }
+        if (!m_cache.TryGetValue(typeof(T), out var found))
+        {
+            found = m_engine.FindObjectsOfType<T>().ToList();
+            m_cache[typeof(T)] = found;
+        }
+        var list = (List<T>)found;
+        list.RemoveAll(c => !c.IsAlive());
+        return list;
+    }
+
+    public T? One<T>()
+        where T : Component
+    {
+        var all = All<T>();
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>The pixel of a world object (its collider's centre) through the main camera, or null when behind it or off the screen.</summary>
+    public Vector2? WorldPoint(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed || !go.activeInHierarchy)
+        {
+            return null;
+        }
+        var cam = m_engine.Cameras.main;
+        if (cam is null)
+        {
+            return null;
+        }
+        var p = cam.WorldToScreenPoint(Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
+        if (p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+        {
+            return null;
+        }
+        var px = new Vector2(p.X, p.Y);
+        return Inside(px) ? px : null;
+    }
+
+    /// <summary>
+    /// A pixel on the world object where a tap reaches the world: its centre, else a point towards one of
+    /// its sides (a player taps the part of a crate that a floating button leaves free). Null when none is.
+    /// </summary>
+    public Vector2? WorldTapPoint(GameObject? go)
+    {
+        if (WorldPoint(go) is not { } centre)
+        {
+            return null;
+        }
+        if (FreeForWorldTap(centre))
+        {
+            return centre;
+        }
+        var cam = m_engine.Cameras.main!;
+        Runtime.Physics.Collider? collider = null;
+        foreach (var c in go!.GetComponentsInChildren<Runtime.Physics.Collider>())
+        {
+            if (c.enabled)
+            {
+                collider = c;
+                break;
+            }
+        }
+        if (collider is null)
+        {
+            return null;
+        }
+        var b = collider.bounds;
+        foreach (var (dx, dz) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            var world = b.center + new Vector3(b.extents.X * 0.6f * dx, 0, b.extents.Z * 0.6f * dz);
+            var p = cam.WorldToScreenPoint(world);
+            var px = new Vector2(p.X, p.Y);
+            if (p.Z > cam.nearClipPlane && float.IsFinite(p.X) && Inside(px) && FreeForWorldTap(px))
+            {
+                return px;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Where a world object would be on the screen, even outside it (null only behind the camera).</summary>
+    public Vector2? WorldPointAnywhere(GameObject? go)
+    {
+        var cam = m_engine.Cameras.main;
+        if (go is null || go.IsDestroyed || cam is null)
+        {
+            return null;
+        }
+        var p = cam.WorldToScreenPoint(Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
+        return p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) ? null : new Vector2(p.X, p.Y);
+    }
+
+    // What a tap on the world can reach: crates and station zones.
+    private static readonly int s_tappable = Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.Unlockable)
+        | Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.ZoneTrigger)
+        | Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.Pickable)
+        | Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.PickupStation);
+
+    /// <summary>A pixel of bare ground near the bottom of the screen (the street) where no control takes a finger.</summary>
+    public Vector2? BareFloor()
+    {
+        var w = m_engine.Screen.width;
+        var h = m_engine.Screen.height;
+        foreach (var (x, y) in new[] { (0.5f, 0.95f), (0.2f, 0.95f), (0.8f, 0.95f), (0.5f, 0.85f), (0.15f, 0.8f), (0.85f, 0.8f) })
+        {
+            var p = new Vector2(w * x, h * y);
+            if (FreeForWorldTap(p) && !m_engine.Physics.RaycastFromScreen(p, 400f, s_tappable, out _))
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A world tap lands on the world only where no control takes the finger first.</summary>
+    public bool FreeForWorldTap(Vector2 pixel) => !m_engine.Ui.IsPointerOverControl(pixel);
+
+    /// <summary>The name of the control a finger at the pixel would land on, or null when none.</summary>
+    public string? ControlAt(Vector2 pixel) => m_engine.Ui.HitTest(pixel)?.gameObject.name;
+
+    public bool Inside(Vector2 px)
+    {
+        var margin = 4f;
+        return px.X >= margin && px.Y >= margin && px.X <= m_engine.Screen.width - margin && px.Y <= m_engine.Screen.height - margin;
+    }
+
+    // The topmost graphic under the finger must be the button or something inside it.
+    private string? CoveredBy(Selectable button, Vector2 at)
+    {
+        if (!Inside(at))
+        {
+            return "the screen's edge";
+        }
+        var hit = m_engine.Ui.HitTest(at);
+        if (hit is null)
+        {
+            return "nothing that takes the finger";
+        }
+        for (var t = hit.gameObject.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject == button.gameObject)
+            {
+                return null;
+            }
+        }
+        return hit.gameObject.transform.parent is { } parent ? $"{parent.gameObject.name}/{hit.gameObject.name}" : hit.gameObject.name;
+    }
+}

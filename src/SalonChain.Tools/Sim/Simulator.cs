@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Globalization;
+using SalonChain.Game;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Diagnostics;
+using SalonChain.Runtime.Hosting;
+
+namespace SalonChain.Tools.Sim;
+
+public enum UntilKind
+{
+    Complete,
+    Next,
+    Minutes,
+}
+
+/// <summary>What a simulation is asked to do.</summary>
+public sealed record SimOptions
+{
+    /// <summary>
+    /// Game seconds per frame unless told: the coarsest step whose times to completion agree with 1/60 s
+    /// within 5 % (see --speedup-check).
+    /// </summary>
+    public const float DefaultDelta = 0.1f;
+
+    public int salon { get; init; } = 1;
+
+    public UntilKind until { get; init; } = UntilKind.Complete;
+
+    public double untilMinutes { get; init; }
+
+    public double maxGameHours { get; init; } = 6;
+
+    public int seed { get; init; } = 1;
+
+    public string? dataDirectory { get; init; }
+
+    public float delta { get; init; } = DefaultDelta;
+
+    public VideoPolicy videos { get; init; } = VideoPolicy.Useful;
+
+    /// <summary>A state hash every this many frames (and one at the end).</summary>
+    public int hashEveryFrames { get; init; } = 6000;
+
+    /// <summary>With soak: the invariants are checked every game minute and stop the run when broken.</summary>
+    public bool checkInvariants { get; init; }
+
+    /// <summary>Another content folder to play (to try a balance change before shipping it).</summary>
+    public string? contentFolder { get; init; }
+
+    /// <summary>Where to write the state dump at the end, if anywhere.</summary>
+    public string? dumpState { get; init; }
+
+    /// <summary>Soak: keep playing salon after salon until the game-hour limit.</summary>
+    public bool endless { get; init; }
+}
+
+public sealed record HashPoint(long frame, string hash);
+
+/// <summary>How a simulation ended, with everything the report needs.</summary>
+public sealed class SimResult
+{
+    public required SimOptions options { get; init; }
+
+    public required Metrics metrics { get; init; }
+
+    public required IReadOnlyCollection<Finding> findings { get; init; }
+
+    public required IReadOnlyList<string> script { get; init; }
+
+    public required List<HashPoint> hashes { get; init; }
+
+    public string finalHash => hashes.Count == 0 ? "" : hashes[^1].hash;
+
+    public string outcome { get; set; } = "";
+
+    public bool reached { get; set; }
+
+    public long frames { get; set; }
+
+    public double gameSeconds { get; set; }
+
+    public double wallSeconds { get; set; }
+
+    public double bytesPerFrame { get; set; }
+
+    public double peakMemoryMB { get; set; }
+
+    public int errors { get; set; }
+
+    public int warnings { get; set; }
+
+    public List<string> errorLines { get; } = new();
+
+    public string? violation { get; set; }
+
+    public string? violationDump { get; set; }
+
+    public int gestures { get; set; }
+
+    public double gameSecondsPerWallSecond => wallSeconds > 0 ? gameSeconds / wallSeconds : 0;
+
+    public double framesPerSecond => wallSeconds > 0 ? frames / wallSeconds : 0;
+}
+
+/// <summary>
+/// Boots the whole game headless (boot scene, loading, level build) on a fixed clock and lets the
+/// autoplayer play it until the goal, the game-hour limit or a broken invariant.
+/// </summary>
+public static class Simulator
+{
+    /// <summary>Game seconds before the steady state in which allocations per frame are measured.</summary>
+    public const double WarmUpSeconds = 120;
+
+    /// <param name="atEnd">Sees the game once play has stopped, before it shuts down (tests look at it there).</param>
+    public static SimResult Run(SimOptions o, Action<double, SimResult, string>? progress = null, Func<bool>? stopRequested = null, Action<Engine>? atEnd = null)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var data = o.dataDirectory ?? Directory.CreateTempSubdirectory("salonchain-sim-").FullName;
+        var args = new List<string>
+        {
+            "--seed", o.seed.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", data,
+            "--salon", o.salon.ToString(CultureInfo.InvariantCulture),
+            "--delta", o.delta.ToString("R", CultureInfo.InvariantCulture),
+        };
+        var host = HostOptions.Parse(args, HostKind.Headless);
+        HostSession.CheckDataDirectory(data);
+        // One process may play several games in turn (the speed-up check, tests): each starts from clean statics.
+        Game.Core.SingletonRegistry.ResetAll();
+        var content = o.contentFolder is { } folder ? Game.Levels.Content.ContentLoader.Load(folder) : null;
+        var engine = GameApp.Create(host, content: content);
+        var metrics = new Metrics();
+        var player = new Autoplayer(engine, Rules.All(), o.videos, World.Coins, World.CoinsEarned);
+        var result = new SimResult
+        {
+            options = o,
+            metrics = metrics,
+            findings = player.findings.all,
+            script = player.scriptLines,
+            hashes = new List<HashPoint>(),
+        };
+        try
+        {
+            Play(engine, o, metrics, player, result, progress, stopRequested);
+        }
+        finally
+        {
+            metrics.Close();
+            result.hashes.Add(new HashPoint(engine.Time.frameCount, StateHash.Format(StateHash.Of(World.Take(engine)))));
+            atEnd?.Invoke(engine);
+            if (o.dumpState is { } dumpPath)
+            {
+                StateDump.Write(engine, dumpPath);
+            }
+            result.errors = engine.Log.Count(LogLevel.Error);
+            result.warnings = engine.Log.Count(LogLevel.Warning);
+            result.errorLines.AddRange(engine.Log.entries.Where(e => e.Level == LogLevel.Error).Select(e => $"frame {e.Frame}: {e.Message}").Take(20));
+            result.gestures = player.gestures;
+            try
+            {
+                engine.Shutdown();
+            }
+            catch (Exception ex)
+            {
+                result.errorLines.Add("shutdown: " + ex.Message);
+            }
+            Game.Core.SingletonRegistry.ResetAll();
+        }
+        return result;
+    }
+
+    private static void Play(Engine engine, SimOptions o, Metrics metrics, Autoplayer player, SimResult result, Action<double, SimResult, string>? progress, Func<bool>? stopRequested)
+    {
+        var limit = o.maxGameHours * 3600;
+        var watch = Stopwatch.StartNew();
+        long frames = 0;
+        long allocStart = -1;
+        long allocFrame = 0;
+        var nextMinute = 60.0;
+        var nextProgress = 0.0;
+        WorldSnapshot? lastCheck = null;
+        var startSalon = -1;
+        var salonOfIdle = -1;
+        while (!engine.quitRequested)
+        {
+            if (stopRequested?.Invoke() == true)
+            {
+                result.outcome = "stopped: the process was asked to quit";
+                break;
+            }
+            engine.Tick(o.delta);
+            frames++;
+            var now = engine.Time.timeAsDouble;
+            metrics.Frame(engine);
+            if (allocStart < 0 && now >= WarmUpSeconds)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                allocFrame = frames;
+            }
+            if (o.hashEveryFrames > 0 && engine.Time.frameCount % o.hashEveryFrames == 0)
+            {
+                result.hashes.Add(new HashPoint(engine.Time.frameCount, StateHash.Format(StateHash.Of(World.Take(engine)))));
+            }
+            var salon = metrics.current;
+            if (salon is not null)
+            {
+                if (startSalon < 0)
+                {
+                    startSalon = salon.number;
+                }
+                if (salonOfIdle != salon.number)
+                {
+                    salonOfIdle = salon.number;
+                    player.ResetIdle(now);
+                }
+                // Until the salon is complete: the longest stretch with nothing bought, opened or stocked.
+                if (salon.completedAt is null)
+                {
+                    var open = now - player.lastProgressAt;
+                    if (Math.Max(open, player.longestIdle) > salon.longestIdleSeconds)
+                    {
+                        (salon.longestIdleSeconds, salon.longestIdleFrom) = open > player.longestIdle
+                            ? (open, player.lastProgressAt - salon.startedAt)
+                            : (player.longestIdle, player.longestIdleFrom - salon.startedAt);
+                    }
+                }
+            }
+            // An error stops a soak at once, so the dump shows the moment it happened.
+            var errorNow = o.checkInvariants && engine.Log.Count(LogLevel.Error) > 0;
+            if (now + 1e-9 >= nextMinute || errorNow)
+            {
+                nextMinute += now + 1e-9 >= nextMinute ? 60 : 0;
+                if (o.checkInvariants)
+                {
+                    var snap = World.Take(engine);
+                    var broken = Invariants.All(lastCheck, snap).FirstOrDefault();
+                    lastCheck = snap;
+                    if (broken is not null)
+                    {
+                        result.violation = $"at game second {now:0}: {broken}";
+                        var dump = Path.Combine(engine.dataPath, "soak-failure.json");
+                        StateDump.Write(engine, dump);
+                        result.violationDump = dump;
+                        result.outcome = "invariant broken";
+                        break;
+                    }
+                }
+            }
+            if (progress is not null && now >= nextProgress)
+            {
+                nextProgress = now + 30;
+                result.frames = frames;
+                result.gameSeconds = now;
+                result.wallSeconds = watch.Elapsed.TotalSeconds;
+                progress(now, result, salon is null ? "loading" : $"salon {salon.number}: {player.lastMove}");
+            }
+            if (salon is not null && Reached(o, salon, startSalon, now))
+            {
+                result.reached = true;
+                result.outcome = o.until switch
+                {
+                    UntilKind.Complete => $"salon {salon.number} complete",
+                    UntilKind.Next => $"reached salon {salon.number}",
+                    _ => $"played {o.untilMinutes} game minutes",
+                };
+                break;
+            }
+            if (now >= limit)
+            {
+                result.outcome = o.endless ? $"played {o.maxGameHours} game hours" : $"stopped at the limit of {o.maxGameHours} game hours";
+                result.reached = o.endless;
+                break;
+            }
+        }
+        watch.Stop();
+        result.frames = frames;
+        result.gameSeconds = engine.Time.timeAsDouble;
+        result.wallSeconds = watch.Elapsed.TotalSeconds;
+        if (allocStart >= 0 && frames > allocFrame)
+        {
+            result.bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(frames - allocFrame);
+        }
+        using var self = Process.GetCurrentProcess();
+        result.peakMemoryMB = self.PeakWorkingSet64 / (1024.0 * 1024.0);
+        if (result.outcome.Length == 0)
+        {
+            result.outcome = "the game quit";
+        }
+    }
+
+    private static bool Reached(SimOptions o, SalonRecord salon, int startSalon, double now) => o.until switch
+    {
+        _ when o.endless => false,
+        UntilKind.Complete => salon.completedAt is not null,
+        UntilKind.Next => salon.number > startSalon,
+        UntilKind.Minutes => now >= o.untilMinutes * 60 - 1e-9,
+        _ => false,
+    };
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using SalonChain.Game.Business;
+using SalonChain.Game.Business.Customers;
+using SalonChain.Game.Business.Employees;
+using SalonChain.Game.Business.Stations;
+using SalonChain.Game.Core;
+using SalonChain.Game.Economy;
+using SalonChain.Game.Levels;
+using SalonChain.Game.Progression.Zones;
+using SalonChain.Game.Salon.Customers;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Diagnostics;
+
+namespace SalonChain.Tools.Sim;
+
+public sealed record StationSnap(string id, string kind, string availability, string status, int queue);
+
+public sealed record ActorSnap(long objectId, string id, string state, double secondsInState, string? station, Vector3 position)
+{
+    /// <summary>For customers: the service asked for; for workers: the kind of worker.</summary>
+    public string role { get; init; } = "";
+
+    public bool free { get; init; }
+}
+
+public sealed record ZoneSnap(string name, int level, int maxLevel, int milestones, bool unlocked, double spentSoFar, float serviceSeconds);
+
+/// <summary>The game as the simulator's checks and reports read it, at one moment.</summary>
+public sealed record WorldSnapshot
+{
+    public double time { get; init; }
+
+    public long frame { get; init; }
+
+    public int salon { get; init; }
+
+    /// <summary>The game scene's object: a new one means a new level was built (the next salon).</summary>
+    public long sceneObjectId { get; init; }
+
+    public string configuration { get; init; } = "";
+
+    public bool shopOpen { get; init; }
+
+    public double coins { get; init; }
+
+    public double coinsEarned { get; init; }
+
+    public int customerCap { get; init; }
+
+    public int errors { get; init; }
+
+    /// <summary>The player is moving on to the next salon (the purse is emptied on the way).</summary>
+    public bool movingOn { get; init; }
+
+    /// <summary>What the shop's bought rows cost, all told.</summary>
+    public double shopSpent { get; init; }
+
+    /// <summary>Everything spent so far in this salon: zone unlocks and levels, shop rows.</summary>
+    public double spentSoFar => zones.Sum(z => z.spentSoFar) + shopSpent;
+
+    public IReadOnlyList<StationSnap> stations { get; init; } = [];
+
+    public IReadOnlyList<ActorSnap> customers { get; init; } = [];
+
+    public IReadOnlyList<ActorSnap> workers { get; init; } = [];
+
+    public IReadOnlyList<ZoneSnap> zones { get; init; } = [];
+
+    public bool complete => zones.Count > 0 && zones.All(z => z.unlocked && z.level >= z.maxLevel);
+}
+
+/// <summary>Reads a <see cref="WorldSnapshot"/> from the running game. Read only.</summary>
+public static class World
+{
+    public static CurrencyManager? Currency => VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<CurrencyManager>() : null;
+
+    public static double Coins() => Currency is { IsInitialized: true } c ? c.GetCurrencyCount(Bindings.Currency.Coin) : 0;
+
+    public static double CoinsEarned() => GameManager.Instance?.GetManager<IBCustomerManager>()?.CoinsEarned ?? 0;
+
+    public static int SalonNumber() => VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>()?.CurrentLevelNumber ?? 0 : 0;
+
+    public static WorldSnapshot Take(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var scene = GameManager.Instance;
+        var levels = VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>() : null;
+        var stations = scene?.GetManager<IBStationManager>();
+        var customers = scene?.GetManager<IBCustomerManager>();
+        var employees = scene?.GetManager<IBEmployeeManager>();
+
+        var zones = Zones(engine, scene).Where(z => z.IsAlive() && z.IsInitialized).ToList();
+        var live = stations?.AllStations.Where(s => s.IsAlive()).ToList() ?? [];
+        var inside = customers is null ? [] : Customers(engine, customers);
+        var custList = inside.Where(c => c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled).OrderBy(c => c.gameObject.id).Select(c => new ActorSnap(
+            c.gameObject.id, c.gameObject.name, c.CurrentState?.Name ?? "", c.TimeInCurrentState,
+            c.ActiveServiceStation?.UniqueStationId ?? Heading(live, c.StateDoc.MoveToPosRot.Pos, s => s.CustomerPosRot.Pos), c.transform.position)
+        {
+            role = c.ServiceRequestType.ToString(),
+        }).ToList();
+
+        var workers = employees is null ? [] : employees.m_Employees.Where(e => e.IsAlive()).Select(e => new ActorSnap(
+            e.gameObject.id, e.UniqueEmployeeId, e.CurrentState?.Name ?? "", e.TimeInCurrentState,
+            (e as Game.Salon.Employees.SalonEmployee)?.ActiveStation?.UniqueStationId ?? Heading(live, e.StateDoc.MoveToPosRot.Pos, s => s.EmployeePosRot.Pos),
+            e.BodyTransform.position)
+        {
+            role = e.EmployeeType + "/" + e.CurrentAvailabilityState(),
+            free = employees.FreeEmployees.Contains(e),
+        }).ToList();
+
+        return new WorldSnapshot
+        {
+            time = engine.Time.timeAsDouble,
+            frame = engine.Time.frameCount,
+            salon = levels?.CurrentLevelNumber ?? 0,
+            sceneObjectId = scene?.gameObject.id ?? 0,
+            configuration = levels?.CurrentLevelConfig?.LevelName ?? "",
+            shopOpen = scene?.GetManager<LevelManager>()?.IsShopOpen() ?? false,
+            coins = Coins(),
+            coinsEarned = customers?.CoinsEarned ?? 0,
+            customerCap = customers?.TotalAllowedCustomers ?? 0,
+            errors = engine.Log.Count(LogLevel.Error),
+            shopSpent = ShopSpent(engine),
+            movingOn = engine.FindObjectsOfType<SagaMapManager>().Any(m => m.IsAlive() && m.IsMovingOn),
+            stations = stations is null ? [] : stations.AllStations.Where(s => s.IsAlive()).Select(s => new StationSnap(
+                s.UniqueStationId, s.GetType().Name, s.CurrentAvailabilityState().ToString(), s.CurrentStatus.ToString(), s.QueueSystem?.ElementsInQueue ?? 0)).ToList(),
+            customers = custList,
+            workers = workers,
+            zones = zones.Select(z => new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, Spent(z), z.GetCurrentServiceTime())).ToList(),
+        };
+    }
+
+    // The zones are built with the level: looked up once per scene, not at every snapshot.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Tuple<long, List<IdleUpgradeSystem>>> s_zones = new();
+
+    private static List<IdleUpgradeSystem> Zones(Engine engine, BaseGameManager? scene)
+    {
+        var id = scene?.gameObject.id ?? 0;
+        if (!s_zones.TryGetValue(engine, out var cached) || cached.Item1 != id || cached.Item2.Count == 0 || cached.Item2.Any(z => !z.IsAlive()))
+        {
+            cached = Tuple.Create(id, engine.FindObjectsOfType<IdleUpgradeSystem>().OrderBy(z => z.gameObject.id).ToList());
+            s_zones.AddOrUpdate(engine, cached);
+        }
+        return cached.Item2;
+    }
+
+    // Every customer the manager spawns, kept until destroyed (walking out included): heard from its spawn
+    // event rather than looked up among every object at each snapshot.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IBCustomerManager, List<SalonCustomer>> s_customers = new();
+
+    private static List<SalonCustomer> Customers(Engine engine, IBCustomerManager manager)
+    {
+        if (!s_customers.TryGetValue(manager, out var list))
+        {
+            list = engine.FindObjectsOfType<SalonCustomer>().ToList();
+            s_customers.Add(manager, list);
+            manager.OnIBCustomerSpawned += c =>
+            {
+                if (c is SalonCustomer sc && !list.Contains(sc))
+                {
+                    list.Add(sc);
+                }
+            };
+        }
+        list.RemoveAll(c => !c.IsAlive());
+        return list;
+    }
+
+    /// <summary>The station whose customer or worker spot is where the actor is walking to, if any.</summary>
+    private static string? Heading(List<IBStation> stations, Vector3 target, Func<IBStation, Vector3> spot)
+    {
+        foreach (var s in stations)
+        {
+            if (Vector3.DistanceSquared(spot(s), target) < 0.25f)
+            {
+                return s.UniqueStationId;
+            }
+        }
+        return null;
+    }
+
+    private static double ShopSpent(Engine engine)
+    {
+        var shop = engine.FindObjectsOfType<Game.Progression.Upgrades.IBSecondaryUpgradePanelUI>().FirstOrDefault(s => s.IsAlive());
+        if (shop is null)
+        {
+            return 0;
+        }
+        var bought = shop.BoughtKeys;
+        return shop.m_SecondaryUpgradeListSO.Where(e => bought.Contains(e.Key)).Sum(e => e.Cost);
+    }
+
+    /// <summary>What the zone's levels and unlock have cost so far (free levels count as spent: a check may allow more, never less).</summary>
+    public static double Spent(IdleUpgradeSystem z)
+    {
+        var pricing = z.IdleUpgradeZoneSO.PricingSO;
+        var sum = z.IsUnlocked ? z.GetCostForUnlock() : 0;
+        for (var l = 1; l < z.CurrentLevel; l++)
+        {
+            sum += pricing.GetCostForLevel(l);
+        }
+        return sum;
+    }
+}

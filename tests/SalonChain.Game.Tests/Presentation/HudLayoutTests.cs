@@ -1,0 +1,229 @@
+using System.Globalization;
+using SalonChain.Game.Business;
+using SalonChain.Game.Core;
+using SalonChain.Game.Levels;
+using SalonChain.Game.Presentation.Screens;
+using SalonChain.Game.Progression.Upgrades;
+using SalonChain.Game.Progression.Zones;
+using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Hosting;
+using SalonChain.Runtime.UI;
+
+namespace SalonChain.Game.Tests.Presentation;
+
+/// <summary>
+/// The game screen's buttons and panels at the three window shapes we ship for: nothing the player needs
+/// sits under something else, and a button drawn over a modal panel does not take its taps.
+/// </summary>
+public sealed class HudLayoutTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainHud-" + Guid.NewGuid().ToString("N"));
+    private Engine? m_engine;
+
+    public static TheoryData<int, int> Windows => new() { { 720, 1280 }, { 390, 844 }, { 1280, 720 } };
+
+    public void Dispose()
+    {
+        m_engine?.Shutdown();
+        SingletonRegistry.ResetAll();
+        try
+        {
+            Directory.Delete(m_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // A salon with its shop open (the first one with its first chair bought) and a billion coins.
+    private Engine Boot(int width, int height, int salon = 1)
+    {
+        var args = new[]
+        {
+            "--data-dir", m_dir, "--salon", salon.ToString(CultureInfo.InvariantCulture),
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+        };
+        m_engine = GameApp.Create(HostOptions.Parse(args, HostKind.Headless));
+        Run(3f);
+        if (salon == 1)
+        {
+            Play("tap-ui " + LevelManager.OpenShopButtonName, 2f);
+            Play("tap-object Hair1", 2f);
+        }
+        else
+        {
+            Play("tap-ui " + LevelManager.OpenShopPanelButtonName, 2f);
+        }
+        Play("key C", 1f);
+        return m_engine;
+    }
+
+    public static TheoryData<int, int, int> SalonsAndWindows()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var salon in Enumerable.Range(1, 6))
+        {
+            foreach (var (w, h) in new[] { (720, 1280), (390, 844), (1280, 720) })
+            {
+                data.Add(salon, w, h);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SalonsAndWindows))]
+    public void No_two_buttons_over_the_salon_cover_each_other(int salon, int width, int height)
+    {
+        var engine = Boot(width, height, salon);
+        Assert.True(BusinessServices.Scene<LevelManager>()!.IsShopOpen());
+        var buttons = engine.Ui.canvases
+            .Where(c => c.renderMode == CanvasRenderMode.World && c.isVisible)
+            .SelectMany(c => c.gameObject.GetComponentsInChildren<UiButton>())
+            .Where(b => b.gameObject.activeInHierarchy && engine.Ui.IsVisible(b.GetComponent<RectTransform>()!))
+            .Select(b => (b.gameObject.name, rect: b.GetComponent<RectTransform>()!.screenRect))
+            .ToList();
+        Assert.Contains(buttons, b => b.name == "UnlockButton");
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                Assert.False(Intersects(buttons[i].rect, buttons[j].rect), $"{buttons[i].name} {buttons[i].rect} covers {buttons[j].name} {buttons[j].rect}");
+            }
+        }
+    }
+
+    private void Run(float seconds)
+    {
+        var until = m_engine!.Time.unscaledTime + seconds;
+        while (m_engine.Time.unscaledTime < until)
+        {
+            m_engine.Tick(1f / 30f);
+        }
+    }
+
+    private void Play(string command, float after = 0.5f)
+    {
+        var at = m_engine!.Time.time + 0.05f;
+        var script = InputScript.Parse(string.Create(CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
+        _ = new ScriptPlayer(m_engine, script);
+        Run(after);
+    }
+
+    // A tap at a screen pixel, converted to the scripts' reference layout.
+    private void TapPixel(Rect pixels)
+    {
+        var scale = m_engine!.Screen.scale;
+        var x = (pixels.x + pixels.width / 2f) / scale;
+        var y = (pixels.y + pixels.height / 2f) / scale;
+        Play(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.0} {y:0.0}"));
+    }
+
+    private RectTransform Control(string name) =>
+        m_engine!.Ui.FindControl(name) ?? throw new InvalidOperationException(name + " is not laid out");
+
+    private static SagaMapManager Saga => GameManager.Instance!.GetManager<SagaMapManager>()!;
+
+    private static WorldMapManager Map => GameManager.Instance!.GetManager<WorldMapManager>()!;
+
+    private static IBSecondaryUpgradePanelUI Shop => GameManager.Instance!.GetManager<IBUpgradeManager>()!.m_SecondaryUpgradesPanel!;
+
+    private static bool Intersects(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_salons_and_map_buttons_step_aside_while_the_upgrade_shop_is_open(int width, int height)
+    {
+        var engine = Boot(width, height);
+        var salons = Control(SagaMapManager.SagaMapButtonName);
+        var map = Control(WorldMapManager.MapIngressName);
+        Assert.True(engine.Ui.IsVisible(salons));
+        Assert.True(engine.Ui.IsVisible(map));
+        var salonsAt = salons.screenRect;
+        var mapAt = map.screenRect;
+
+        Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+        Assert.True(Shop.IsShown);
+        Assert.False(engine.Ui.IsVisible(salons));
+        Assert.False(engine.Ui.IsVisible(map));
+        // Where they stood, a tap reaches the shop (its backdrop or a row), never a second panel.
+        foreach (var at in new[] { salonsAt, mapAt })
+        {
+            if (!Shop.IsShown)
+            {
+                Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+            }
+            TapPixel(at);
+            Assert.False(Saga.IsShown);
+            Assert.False(Map.IsOpen);
+        }
+
+        if (Shop.IsShown)
+        {
+            Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
+        }
+        Assert.False(Shop.IsShown);
+        Assert.True(engine.Ui.IsVisible(salons));
+        Assert.True(engine.Ui.IsVisible(map));
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_bonus_buttons_step_aside_while_the_upgrade_shop_is_open(int width, int height)
+    {
+        var engine = Boot(width, height);
+        var offers = GameManager.Instance!.GetManager<SalonChain.Game.Progression.SpecialRequests.SpecialRequestManager>()!;
+        offers.m_Screens!.SetPermanentButtons(profit: true, speed: true);
+        engine.Tick(1f / 60f);
+        var profit = Control(SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.ProfitButtonName);
+        Assert.True(engine.Ui.IsVisible(profit));
+
+        Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+        Assert.True(Shop.IsShown);
+        Assert.False(engine.Ui.IsVisible(profit));
+
+        Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
+        Assert.True(engine.Ui.IsVisible(profit));
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_settings_popup_covers_the_salons_and_map_buttons(int width, int height)
+    {
+        var engine = Boot(width, height);
+        var salonsAt = Control(SagaMapManager.SagaMapButtonName).screenRect;
+        var mapAt = Control(WorldMapManager.MapIngressName).screenRect;
+        Play("tap-ui " + SettingsHud.SettingsButtonName);
+        Assert.NotNull(engine.Ui.FindControl(SettingsHud.BackdropName));
+
+        foreach (var at in new[] { salonsAt, mapAt })
+        {
+            var x = at.x + at.width / 2f;
+            var y = at.y + at.height / 2f;
+            var hit = engine.Ui.HitTest(new System.Numerics.Vector2(x, y));
+            Assert.NotNull(hit);
+            Assert.Equal(SettingsHud.BackdropName, hit!.gameObject.name);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void An_open_zone_panel_stays_clear_of_the_coin_counter_and_the_side_buttons(int width, int height)
+    {
+        var engine = Boot(width, height);
+        Play("tap-object Hair1", 1f);
+        var open = BusinessServices.Scene<LevelManager>()!.ZonesInLevel
+            .Select(z => (z.GetIdleUpgradeSystem as IdleUpgradeSystem)?.m_IdleUpgradePanel)
+            .Single(p => p?.IsOpen == true)!;
+        var panel = open.PanelCanvas.rectTransform.screenRect;
+        Assert.True(panel.height > 0);
+
+        var counter = Control(Bindings.Currency.Coin + "Counter").screenRect;
+        Assert.True(panel.yMin >= counter.yMax, $"panel top {panel.yMin} is above the coin counter's bottom {counter.yMax}");
+        Assert.True(panel.yMax <= height && panel.xMin >= 0 && panel.xMax <= width);
+        foreach (var name in new[] { SagaMapManager.SagaMapButtonName, WorldMapManager.MapIngressName, SettingsHud.SettingsButtonName })
+        {
+            Assert.False(Intersects(panel, Control(name).screenRect), $"the zone panel covers {name}");
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using SalonChain.Game.Business.Customers;
+using SalonChain.Game.Salon.Customers;
+using SalonChain.Runtime.Core;
+using SalonChain.Tools.Sim;
+
+// The game keeps singletons per process: one simulated game at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace SalonChain.Tools.Tests;
+
+public sealed class SimulatorTests : IDisposable
+{
+    private readonly List<string> m_dirs = new();
+
+    public void Dispose()
+    {
+        foreach (var d in m_dirs)
+        {
+            try
+            {
+                Directory.Delete(d, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private string Dir()
+    {
+        var d = Directory.CreateTempSubdirectory("salonchain-tools-test-").FullName;
+        m_dirs.Add(d);
+        return d;
+    }
+
+    private SimOptions Minutes(double minutes, int seed = 7) => new()
+    {
+        salon = 1,
+        until = UntilKind.Minutes,
+        untilMinutes = minutes,
+        seed = seed,
+        dataDirectory = Dir(),
+        hashEveryFrames = 600,
+    };
+
+    [Fact]
+    public void The_autoplayer_opens_the_shop_and_serves_customers_through_taps_alone()
+    {
+        var r = Simulator.Run(Minutes(4));
+
+        Assert.True(r.reached, r.outcome);
+        Assert.Equal(0, r.errors);
+        var salon = Assert.Single(r.metrics.salons);
+        Assert.Equal(1, salon.number);
+        Assert.NotNull(salon.firstCustomerServed);
+        Assert.True(salon.servedPerService.Values.Sum() > 0);
+        // Every gesture is a script line, so the run was made of taps, holds and drags only.
+        Assert.Equal(r.gestures, r.script.Count);
+        Assert.Contains(r.script, l => l.Contains("open the shop", StringComparison.Ordinal));
+        Assert.Contains(r.script, l => l.Contains("buy level", StringComparison.Ordinal));
+        Assert.All(r.script, l => Assert.Matches(@"^at \S+ (tap|hold|drag) ", l));
+    }
+
+    [Fact]
+    public void Two_runs_with_the_same_seed_end_with_the_same_state_hash_and_one_changed_customer_changes_it()
+    {
+        string? changedHash = null;
+        var first = Simulator.Run(Minutes(3), atEnd: engine =>
+        {
+            var before = StateHash.Of(World.Take(engine));
+            var customer = engine.FindObjectsOfType<SalonCustomer>().First(c => c.IsAlive());
+            customer.ChangeState<IBCustomerIdle>();
+            var after = StateHash.Of(World.Take(engine));
+            Assert.NotEqual(before, after);
+            changedHash = StateHash.Format(after);
+        });
+        var second = Simulator.Run(Minutes(3));
+
+        Assert.True(first.hashes.Count > 3);
+        Assert.Equal(first.hashes, second.hashes);
+        Assert.Equal(first.finalHash, second.finalHash);
+        Assert.NotEqual(second.finalHash, changedHash);
+        // The first run's end hash is taken after the change, so its checkpoints before the end still matched.
+    }
+
+    [Fact]
+    public void A_recorded_run_replays_through_the_script_player_to_the_same_state_hash()
+    {
+        var r = Simulator.Run(Minutes(3));
+        var script = Path.Combine(Dir(), "run.script");
+        SimCommands.WriteScript(r, script);
+
+        var header = SimCommands.ReadHeader(script);
+        Assert.Equal(r.frames, header.frames);
+        Assert.Equal(r.finalHash, header.hash);
+        Assert.True(r.script.Count > 5);
+
+        var replayed = SimCommands.Replay(script, header, Dir());
+        Assert.Equal(r.finalHash, replayed);
+    }
+
+    [Fact]
+    public void The_report_carries_times_speed_and_the_hashes()
+    {
+        var r = Simulator.Run(Minutes(3));
+        var path = Path.Combine(Dir(), "r.json");
+        Report.Write(r, path);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+
+        Assert.Equal(0, (int)json["errorsLogged"]!);
+        Assert.True((double)json["speed"]!["gameSecondsPerWallSecond"]! > 0);
+        Assert.True((double)json["speed"]!["bytesAllocatedPerFrame"]! > 0);
+        Assert.True((double)json["speed"]!["peakMemoryMB"]! > 0);
+        Assert.Equal(r.finalHash, (string)json["finalStateHash"]!);
+        var salon = json["salons"]![0]!;
+        Assert.NotNull(salon["firstCustomerServedSeconds"]);
+        Assert.True(salon["coinsPerMinute"]!.AsArray().Count >= 2);
+        Assert.NotNull(salon["deskWait"]!["worstSeconds"]);
+
+        var png = Path.Combine(Dir(), "p.png");
+        Report.Plot(r, png);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(png)[..4]);
+    }
+}
