@@ -1,4 +1,3 @@
-using SalonChain.Game.Core;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Diagnostics;
 using SalonChain.Runtime.Hosting;
@@ -13,32 +12,13 @@ public sealed class WholeGameTests
 
     private static (string Dump, Engine Engine) Play(int seed, float gameSeconds)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "SalonChainWholeGame-" + Guid.NewGuid().ToString("N"));
-        SingletonRegistry.ResetAll();
-        try
-        {
-            var options = HostOptions.Parse(new[] { "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir }, HostKind.Headless);
-            var engine = GameApp.Create(options);
-            _ = new ScriptPlayer(engine, InputScript.Parse(OpenTheShop, "open"));
-            while (engine.Time.time < gameSeconds)
-            {
-                engine.Tick(1f / 30f);
-            }
-            var dump = StateDump.Build(engine).ToJsonString();
-            engine.Shutdown();
-            return (dump, engine);
-        }
-        finally
-        {
-            SingletonRegistry.ResetAll();
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var game = BootedGame.NotStarted(1f / 30f);
+        var engine = game.Boot("--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _ = new ScriptPlayer(engine, InputScript.Parse(OpenTheShop, "open"));
+        game.RunUntilTime(gameSeconds);
+        var dump = StateDump.Build(engine).ToJsonString();
+        game.Shutdown();
+        return (dump, engine);
     }
 
     [Fact]
@@ -64,36 +44,20 @@ public sealed class WholeGameTests
     [InlineData("at 2 key Space\n", false)]
     public void A_scripted_Escape_quits_the_game_as_the_real_key_does(string script, bool quits)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "SalonChainQuitKey-" + Guid.NewGuid().ToString("N"));
-        SingletonRegistry.ResetAll();
-        try
-        {
-            var options = HostOptions.Parse(new[] { "--data-dir", dir, "--frames", "600" }, HostKind.Headless);
-            var engine = GameApp.Create(options);
-            _ = new ScriptPlayer(engine, InputScript.Parse(script, "keys"));
-            var summary = HeadlessLoop.Run(engine, options);
-            engine.Shutdown();
+        using var game = BootedGame.NotStarted();
+        var engine = game.Boot("--frames", "600");
+        _ = new ScriptPlayer(engine, InputScript.Parse(script, "keys"));
+        var summary = HeadlessLoop.Run(engine, game.options);
+        game.Shutdown();
 
-            Assert.Equal(quits, engine.quitRequested);
-            if (quits)
-            {
-                Assert.InRange(summary.frames, 120, 123);              // the frame the key went down, at 2 s
-            }
-            else
-            {
-                Assert.Equal(600, summary.frames);
-            }
-        }
-        finally
+        Assert.Equal(quits, engine.quitRequested);
+        if (quits)
         {
-            SingletonRegistry.ResetAll();
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Assert.InRange(summary.frames, 120, 123);              // the frame the key went down, at 2 s
+        }
+        else
+        {
+            Assert.Equal(600, summary.frames);
         }
     }
 }

@@ -26,6 +26,15 @@ public sealed class InputScriptTests
     [InlineData("at 1 tap-object \"Crate 1", "unterminated quote")]
     [InlineData("at 1 hold-object Chair", "hold-object needs NAME DURATION")]
     [InlineData("at 1 key", "key needs NAME")]
+    [InlineData("at-real", "missing time after 'at-real'")]
+    [InlineData("at-real soon tap 1 2", "time 'soon' is not a number")]
+    [InlineData("at-real -0.5 key Escape", "time -0.5 is negative")]
+    [InlineData("at-real 1", "missing command after the time")]
+    [InlineData("at-real 1 poke", "unknown command 'poke'")]
+    [InlineData("at-real 1 hold 10 20", "hold needs X Y DURATION")]
+    [InlineData("at-real 1 key Escape 1 2", "unexpected '2'")]
+    [InlineData("atreal 1 tap 1 2", "expected 'at SECONDS COMMAND ...' or 'at-real SECONDS COMMAND ...', found 'atreal'")]
+    [InlineData("at real 1 tap 1 2", "time 'real' is not a number")]
     public void A_malformed_line_is_refused_with_its_source_and_line_number(string badLine, string problem)
     {
         var text = "# demo\n\nat 0.5 tap 100 200\n" + badLine + "\nat 9 key Escape\n";
@@ -56,6 +65,66 @@ public sealed class InputScriptTests
         Assert.Equal(new Vector2(3, 4), script[0].to);
         Assert.Equal("Shop", script[3].name);
         Assert.Equal(2.0, script.lastTime);
+    }
+
+    [Fact]
+    public void At_real_lines_are_marked_for_the_real_clock_and_at_lines_are_not()
+    {
+        var script = InputScript.Parse(
+            "at 3 tap 1 2\n" +
+            "AT-REAL 1.5 hold-object \"RV Close\" 0.25 # skip it\n" +
+            "at-real 4 key Escape\n" +
+            "at 1 key Space\n",
+            "s");
+
+        Assert.Equal(new[] { 4, 2, 1, 3 }, script.Select(c => c.line));
+        Assert.Equal(new[] { false, true, false, true }, script.Select(c => c.realClock));
+        Assert.Equal("RV Close", script[1].name);
+        Assert.Equal(0.25, script[1].duration);
+        Assert.Equal(3.0, script.lastTime);
+        Assert.Equal(4.0, script.lastRealTime);
+    }
+
+    [Fact]
+    public void While_the_game_is_paused_at_real_lines_play_on_the_real_clock_and_at_lines_wait()
+    {
+        using var world = new UiWorld(720, 1280);
+        var input = world.engine.Input;
+        var downs = new Dictionary<int, double>();
+        var ups = new Dictionary<int, double>();
+        input.fingerDown += f => downs[f.id] = world.engine.Time.unscaledTimeAsDouble;
+        input.fingerUp += f => ups[f.id] = world.engine.Time.unscaledTimeAsDouble;
+        var keyDowns = new List<double>();
+        var player = new ScriptPlayer(world.engine, InputScript.Parse(
+            "at 0.5 tap 100 100\n" +                  // game time: waits for the pause to end
+            "at-real 0.5 hold 200 200 0.5\n" +       // real time: starts and ends in the pause
+            "at-real 1.5 key Escape\n",
+            "t"));
+        world.engine.Time.timeScale = 0f;
+
+        for (var i = 0; i < 120; i++)
+        {
+            world.Frames();
+            if (input.GetKeyDown("Escape"))
+            {
+                keyDowns.Add(world.engine.Time.unscaledTimeAsDouble);
+            }
+        }
+
+        Assert.Equal(0.0, world.engine.Time.timeAsDouble);
+        Assert.False(downs.ContainsKey(100));
+        Assert.InRange(downs[101], 0.5, 0.52);
+        Assert.Equal(0.5, ups[101] - downs[101], 2);
+        Assert.Single(keyDowns);
+        Assert.InRange(keyDowns[0], 1.5, 1.52);
+        Assert.False(player.isFinished);
+        Assert.Equal(2, player.played);
+
+        world.engine.Time.timeScale = 1f;
+        world.Frames(40);
+
+        Assert.True(player.isFinished);
+        Assert.InRange(downs[100], 2.5, 2.52);                // half a game second after the pause ended
     }
 
     [Fact]

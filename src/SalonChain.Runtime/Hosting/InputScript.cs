@@ -18,10 +18,16 @@ public enum InputCommandKind
 
 /// <summary>
 /// One scripted gesture. Points are in reference units (the 1080 × 1920 layout), times and durations in game
-/// seconds since the engine started.
+/// seconds since the engine started, or in real seconds for a command on the real clock.
 /// </summary>
 public sealed record InputCommand(int line, double time, InputCommandKind kind)
 {
+    /// <summary>
+    /// Timed (start and duration) on the engine's real clock, which runs on while the game is paused: an
+    /// <c>at-real</c> line.
+    /// </summary>
+    public bool realClock { get; init; }
+
     public Vector2 from { get; init; }
 
     /// <summary>End of a drag.</summary>
@@ -80,9 +86,12 @@ public sealed class InputScriptException : Exception
 /// at 6 hold-object Register 1.2
 /// at 7 key Escape
 /// at 8 key W 1.5
+/// at-real 9.5 tap-ui RVCloseButton
 /// </code>
-/// Coordinates are reference units; times are game seconds since start. Lines may come in any time order:
-/// they are sorted by time, keeping file order for equal times. A name with spaces goes in double quotes;
+/// Coordinates are reference units; times are game seconds since start. An <c>at-real</c> line is timed in
+/// real seconds since start instead, and so are its durations: it still plays while the game is paused (time
+/// scale 0), as during a rewarded video. Lines may come in any time order: they are sorted by time, keeping
+/// file order for equal times (each clock plays its own lines in that order). A name with spaces goes in double quotes;
 /// '#' outside quotes starts a comment.
 /// </summary>
 public sealed class InputScript : IReadOnlyList<InputCommand>
@@ -103,8 +112,11 @@ public sealed class InputScript : IReadOnlyList<InputCommand>
 
     public InputCommand this[int index] => m_commands[index];
 
-    /// <summary>When the last command starts (game seconds), 0 for an empty script.</summary>
-    public double lastTime => m_commands.Count == 0 ? 0 : m_commands[^1].time;
+    /// <summary>When the last game-timed command starts (game seconds), 0 when there is none.</summary>
+    public double lastTime => m_commands.LastOrDefault(c => !c.realClock)?.time ?? 0;
+
+    /// <summary>When the last <c>at-real</c> command starts (real seconds), 0 when there is none.</summary>
+    public double lastRealTime => m_commands.LastOrDefault(c => c.realClock)?.time ?? 0;
 
     public IEnumerator<InputCommand> GetEnumerator() => m_commands.GetEnumerator();
 
@@ -137,13 +149,15 @@ public sealed class InputScript : IReadOnlyList<InputCommand>
     {
         InputScriptException Fail(string problem) => new(source, line, problem);
 
-        if (!t[0].Equals("at", StringComparison.OrdinalIgnoreCase))
+        var realClock = t[0].Equals("at-real", StringComparison.OrdinalIgnoreCase);
+        if (!realClock && !t[0].Equals("at", StringComparison.OrdinalIgnoreCase))
         {
-            throw Fail($"expected 'at SECONDS COMMAND ...', found '{t[0]}'");
+            throw Fail($"expected 'at SECONDS COMMAND ...' or 'at-real SECONDS COMMAND ...', found '{t[0]}'");
         }
+        var at = t[0].ToLowerInvariant();
         if (t.Count < 2)
         {
-            throw Fail("missing time after 'at'");
+            throw Fail($"missing time after '{at}'");
         }
         var time = Number(t[1], "time", source, line);
         if (time < 0)
@@ -156,6 +170,13 @@ public sealed class InputScript : IReadOnlyList<InputCommand>
         }
         var verb = t[2].ToLowerInvariant();
         var args = t.Skip(3).ToList();
+        var command = ParseCommand(verb, args, t[2], time, source, line);
+        return realClock ? command with { realClock = true } : command;
+    }
+
+    private static InputCommand ParseCommand(string verb, List<string> args, string verbToken, double time, string source, int line)
+    {
+        InputScriptException Fail(string problem) => new(source, line, problem);
 
         void Expect(int count, string usage)
         {
@@ -212,6 +233,10 @@ public sealed class InputScript : IReadOnlyList<InputCommand>
                 return new InputCommand(line, time, InputCommandKind.HoldObject) { name = args[0], duration = Duration(1) };
             case "key":
                 // An optional duration holds the key down (walking a character); without it the key is tapped.
+                if (args.Count > 2)
+                {
+                    throw Fail($"key takes only NAME [DURATION]; unexpected '{args[2]}'");
+                }
                 if (args.Count == 2)
                 {
                     return new InputCommand(line, time, InputCommandKind.Key) { name = args[0], duration = Duration(1) };
@@ -219,7 +244,7 @@ public sealed class InputScript : IReadOnlyList<InputCommand>
                 Expect(1, "NAME [DURATION]");
                 return new InputCommand(line, time, InputCommandKind.Key) { name = args[0] };
             default:
-                throw Fail($"unknown command '{t[2]}' (expected tap, hold, drag, tap-ui, tap-object, hold-object or key)");
+                throw Fail($"unknown command '{verbToken}' (expected tap, hold, drag, tap-ui, tap-object, hold-object or key)");
         }
     }
 

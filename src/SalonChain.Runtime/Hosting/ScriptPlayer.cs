@@ -10,14 +10,21 @@ namespace SalonChain.Runtime.Hosting;
 /// A command starts on the first frame whose game time has reached its time. Tap: down that frame, up the
 /// next. Hold: down, then up once DURATION game seconds have passed (at least one frame later). Drag: down
 /// at the start, a move along the line every frame, up at the end. Key: down that frame, up the next (or once its duration has passed).
-/// Game time stops with a time scale of 0, and so does the script.
+/// Game time stops with a time scale of 0, and so do the script's <c>at</c> lines; its <c>at-real</c> lines
+/// (start and durations) follow the engine's real clock, which runs on, so a script can act while the game is
+/// paused (close a rewarded video, press Escape) as a person can. Headless the real clock advances by the
+/// frame delta, so such runs stay deterministic.
 /// </summary>
 public sealed class ScriptPlayer : IInputSource
 {
     private readonly Engine m_engine;
     private readonly InputScript m_script;
     private readonly List<Gesture> m_active = new();
-    private int m_next;
+    // Script indices of each clock's commands, in time order; a cursor into each.
+    private readonly int[] m_gameOrder;
+    private readonly int[] m_realOrder;
+    private int m_nextGame;
+    private int m_nextReal;
     private bool m_attached;
 
     /// <summary>Attaches itself to <paramref name="engine"/>'s input.</summary>
@@ -27,6 +34,8 @@ public sealed class ScriptPlayer : IInputSource
         ArgumentNullException.ThrowIfNull(script);
         m_engine = engine;
         m_script = script;
+        m_gameOrder = Enumerable.Range(0, script.Count).Where(i => !script[i].realClock).ToArray();
+        m_realOrder = Enumerable.Range(0, script.Count).Where(i => script[i].realClock).ToArray();
         this.firstFingerId = firstFingerId;
         objectResolver = DefaultObjectPoint;
         controlResolver = DefaultControlPoint;
@@ -66,13 +75,13 @@ public sealed class ScriptPlayer : IInputSource
     }
 
     /// <summary>Commands started so far.</summary>
-    public int played => m_next;
+    public int played => m_nextGame + m_nextReal;
 
     /// <summary>Commands skipped because their name could not be resolved.</summary>
     public int skipped { get; private set; }
 
     /// <summary>Every command has started and every gesture has ended.</summary>
-    public bool isFinished => m_next >= m_script.Count && m_active.Count == 0;
+    public bool isFinished => played >= m_script.Count && m_active.Count == 0;
 
     /// <summary>Stops playing: fingers still down are cancelled, keys released, and the player detaches.</summary>
     public void Stop()
@@ -89,7 +98,8 @@ public sealed class ScriptPlayer : IInputSource
             }
         }
         m_active.Clear();
-        m_next = m_script.Count;
+        m_nextGame = m_gameOrder.Length;
+        m_nextReal = m_realOrder.Length;
         if (m_attached)
         {
             m_engine.Input.RemoveSource(this);
@@ -100,24 +110,50 @@ public sealed class ScriptPlayer : IInputSource
     public void Poll(InputSystem input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var now = m_engine.Time.timeAsDouble;
+        var gameNow = m_engine.Time.timeAsDouble;
+        var realNow = m_engine.Time.unscaledTimeAsDouble;
         var frame = m_engine.Time.frameCount;
 
         // Gestures begun on earlier frames take their next step first.
         for (var i = 0; i < m_active.Count; i++)
         {
-            if (Step(m_active[i], input, now, frame))
+            var g = m_active[i];
+            if (Step(g, input, g.command.realClock ? realNow : gameNow, frame))
             {
                 m_active.RemoveAt(i--);
             }
         }
-        // Small slack so "at 0.5" is not missed by float rounding of summed frame times.
-        while (m_next < m_script.Count && m_script[m_next].time <= now + 1e-6)
+        // Small slack so "at 0.5" is not missed by float rounding of summed frame times. Commands of both
+        // clocks due this frame start in script order.
+        while (true)
         {
-            var index = m_next++;
+            var game = Due(m_gameOrder, m_nextGame, gameNow);
+            var real = Due(m_realOrder, m_nextReal, realNow);
+            int index;
+            double now;
+            if (game >= 0 && (real < 0 || game < real))
+            {
+                index = game;
+                now = gameNow;
+                m_nextGame++;
+            }
+            else if (real >= 0)
+            {
+                index = real;
+                now = realNow;
+                m_nextReal++;
+            }
+            else
+            {
+                break;
+            }
             Begin(m_script[index], firstFingerId + index, input, now, frame);
         }
     }
+
+    /// <summary>The script index of the clock's next command when it is due, else -1.</summary>
+    private int Due(int[] order, int next, double now) =>
+        next < order.Length && m_script[order[next]].time <= now + 1e-6 ? order[next] : -1;
 
     private void Begin(InputCommand c, int fingerId, InputSystem input, double now, long frame)
     {

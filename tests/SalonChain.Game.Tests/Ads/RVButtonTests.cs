@@ -1,5 +1,4 @@
 using System.Numerics;
-using SalonChain.Game.Core;
 using SalonChain.Game.Platform;
 using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Screens;
@@ -120,8 +119,8 @@ public sealed class RVButtonTests
     {
         using var game = new BootedGame();
         // The ad network is swapped before the publisher gets ready, so the service listens to this one.
-        var network = new ScriptedNetwork();
-        GamePlatform.Install(GamePlatform.Publisher, network, network, GamePlatform.Analytics, GamePlatform.Haptics);
+        var network = new ScriptedAdNetwork();
+        network.Install();
         game.UntilSalon();
         game.TickUntil(() => game.ads.IsRVAvailable);
         var log = new List<string>();
@@ -170,53 +169,5 @@ public sealed class RVButtonTests
         Assert.Contains(lines, l => l.Contains("\"id\":\"level_003:Vip_Rush:upsell\"", StringComparison.Ordinal) && l.Contains("\"placement\":\"Vip_Rush\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("\"id\":\"level_003:Vip_Rush:convertion\"", StringComparison.Ordinal));
         Assert.Equal(0, game.engine.Log.Count(LogLevel.Error));
-    }
-
-    /// <summary>An ad network that always has a video and sends its callbacks when told.</summary>
-    private sealed class ScriptedNetwork : IRewardedVideoService, IAdMediationService
-    {
-        public List<string> shown { get; } = new();
-
-        public event Action? onVideoRewarded;
-
-        public event Action<string>? onAdClosed;
-
-        public event Action<string>? onAdOpened;
-
-        public event Action? onRewardedVideoAvailable;
-
-        public event Action? onRewardedVideoUnavailable;
-
-        public event Action<string>? onRewardedVideoShowFailed;
-
-        public void ShowRewardedVideo(string placement) => shown.Add(placement);
-
-        public void SetNetworkStateTracking(bool enabled)
-        {
-        }
-
-        public bool IsRewardedVideoAvailable() => true;
-
-        public void Raise(string what)
-        {
-            switch (what)
-            {
-                case "opened":
-                    onAdOpened?.Invoke(AdUnits.RewardedVideo);
-                    break;
-                case "rewarded":
-                    onVideoRewarded?.Invoke();
-                    break;
-                case "closed":
-                    onAdClosed?.Invoke(AdUnits.RewardedVideo);
-                    break;
-                default:
-                    // Unused by these cases; raised so the compiler sees them used.
-                    onRewardedVideoAvailable?.Invoke();
-                    onRewardedVideoUnavailable?.Invoke();
-                    onRewardedVideoShowFailed?.Invoke(what);
-                    break;
-            }
-        }
     }
 }

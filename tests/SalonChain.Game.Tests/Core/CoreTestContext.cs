@@ -1,6 +1,10 @@
+using System.Globalization;
+using System.Numerics;
 using SalonChain.Game.Core;
 using SalonChain.Game.Platform;
+using SalonChain.Game.Presentation.Screens;
 using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Core;
 
@@ -65,6 +69,52 @@ internal sealed class CoreTestContext : IDisposable
         }
         Assert.Fail($"condition not met within {maxFrames} frames");
         return maxFrames;
+    }
+
+    /// <summary>
+    /// Boots the game on the current engine and ticks until its salon shows (built, loading panel gone), then
+    /// <paramref name="settleFrames"/> more.
+    /// </summary>
+    public void BootGameUntilLoaded(GameLaunchSettings settings, int settleFrames = 120)
+    {
+        GameBoot.RegisterScenes(engine, settings);
+        engine.Scenes.LoadScene(0);
+        var screens = VorlanSDK.Instance.GetManager<ScreenManager>()!;
+        TickUntil(() => screens.m_LevelCompleteCalled && !screens.IsLoadingPanelVisible);
+        Tick(settleFrames);
+    }
+
+    /// <summary>
+    /// The game as a player starts it (on a new process over the same data folder when <paramref name="restart"/>),
+    /// with this context's publisher delay, until its salon shows.
+    /// </summary>
+    public void BootGameUntilLoaded(int? salon = null, bool restart = false)
+    {
+        if (restart)
+        {
+            Restart();
+        }
+        BootGameUntilLoaded(new GameLaunchSettings { PublisherReadyDelay = m_readyDelay, StartSalon = salon });
+    }
+
+    /// <summary>Plays one scripted input a moment from now, then ticks <paramref name="frames"/>.</summary>
+    public void Play(string command, int frames = 150)
+    {
+        var at = engine.Time.time + 0.05f;
+        var script = InputScript.Parse(string.Create(CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
+        _ = new ScriptPlayer(engine, script);
+        Tick(frames);
+    }
+
+    /// <summary>Taps the object's collider through the camera, as a finger would, then ticks <paramref name="settleFrames"/>.</summary>
+    public void TapAt(GameObject go, int settleFrames = 10)
+    {
+        var at = engine.Cameras.main!.WorldToScreenPoint(ScriptPlayer.ColliderCentre(go));
+        var pixel = new Vector2(at.X, at.Y);
+        engine.Input.QueueFingerDown(0, pixel);
+        Tick();
+        engine.Input.QueueFingerUp(0, pixel);
+        Tick(settleFrames);
     }
 
     public void Dispose()

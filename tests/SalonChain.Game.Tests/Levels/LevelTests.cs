@@ -4,50 +4,28 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Levels.Content;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Levels;
 
 /// <summary>The game booted as a host boots it: which salon is built, its ids, and how it opens.</summary>
 public sealed class LevelTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainLevels-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 30f);
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     private Engine Boot(params string[] args)
     {
-        SingletonRegistry.ResetAll();
-        var options = HostOptions.Parse(new[] { "--data-dir", m_dir }.Concat(args).ToArray(), HostKind.Headless);
-        m_engine = GameApp.Create(options);
-        Run(5f);
-        return m_engine;
+        var engine = m_game.Boot(args);
+        m_game.Run(5f);
+        return engine;
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.time + seconds;
-        while (m_engine.Time.time < until)
-        {
-            m_engine.Tick(1f / 30f);
-        }
-    }
+    private void Run(float seconds) => m_game.Run(seconds);
 
     private static GameLevelManager Levels => VorlanSDK.Instance.GetManager<GameLevelManager>()!;
 
-    private static IBStation Station(string id) => GameManager.Instance!.GetManager<IBStationManager>()!.FindStation(id)!;
+    private static IBStation Station(string id) => BootedGame.Station(id);
 
     [Theory]
     [InlineData(1, "01-rose-corner")]
@@ -61,7 +39,7 @@ public sealed class LevelTests : IDisposable
 
         Assert.Equal(salon, Levels.CurrentLevelNumber);
         Assert.Equal(configuration, Levels.CurrentLevelConfig!.LevelName);
-        Assert.NotNull(m_engine!.Objects.Find(LevelBuilder.RootName));
+        Assert.NotNull(m_game.engine.Objects.Find(LevelBuilder.RootName));
     }
 
     [Fact]
@@ -145,8 +123,7 @@ public sealed class LevelTests : IDisposable
     {
         Boot("--salon", "4");
         VorlanSDK.Instance.GetManager<SalonChain.Game.Core.Persistence.DBManager>()!.CommitDB();
-        m_engine!.Shutdown();
-        m_engine = null;
+        m_game.Shutdown();
 
         Boot("--salon", "2");
 

@@ -11,61 +11,32 @@ using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Progression.Zones;
 using SalonChain.Game.Salon;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Levels;
 
 /// <summary>The saga panel, the world map and moving on to the next salon, played through the game's input path.</summary>
 public sealed class SagaTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainSaga-" + Guid.NewGuid().ToString("N"));
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 30f);
     private readonly List<Bindings.Events> m_raised = new();
-    private Engine? m_engine;
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     private Engine Boot(params string[] args)
     {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        var options = HostOptions.Parse(new[] { "--data-dir", m_dir }.Concat(args).ToArray(), HostKind.Headless);
-        m_engine = GameApp.Create(options);
+        var engine = m_game.Boot(args);
         Run(5f);
         var bus = VorlanSDK.Instance.GetManager<EventManager>()!;
         foreach (var e in new[] { Bindings.Events.OnShopComplete, Bindings.Events.OnGameEnd, Bindings.Events.OnMaxLevelReached })
         {
             bus.StartListening(e, _ => m_raised.Add(e));
         }
-        return m_engine;
+        return engine;
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.unscaledTime + seconds;
-        while (m_engine.Time.unscaledTime < until)
-        {
-            m_engine.Tick(1f / 30f);
-        }
-    }
+    private void Run(float seconds) => m_game.RunUnscaled(seconds);
 
-    private void Play(string command, float after = 0.5f)
-    {
-        var at = m_engine!.Time.time + 0.05f;
-        var script = InputScript.Parse(string.Create(CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
-        _ = new ScriptPlayer(m_engine, script);
-        Run(after);
-    }
+    private void Play(string command, float after = 0.5f) => m_game.Play(command, after);
 
     private static SagaMapManager Saga => GameManager.Instance!.GetManager<SagaMapManager>()!;
 
@@ -81,7 +52,7 @@ public sealed class SagaTests : IDisposable
 
     private static double Coins => VorlanSDK.Instance.GetManager<CurrencyManager>()!.GetCurrencyCount(Bindings.Currency.Coin);
 
-    private static IBStation Station(string id) => GameManager.Instance!.GetManager<IBStationManager>()!.FindStation(id)!;
+    private static IBStation Station(string id) => BootedGame.Station(id);
 
     private int Raised(Bindings.Events e) => m_raised.Count(x => x == e);
 
@@ -215,7 +186,7 @@ public sealed class SagaTests : IDisposable
         Run(5f);
         Assert.Equal(0, Raised(Bindings.Events.OnGameEnd));
         Assert.Equal(1, Levels.CurrentLevelNumber);
-        Assert.Equal(-1, m_engine!.Prefs.GetInt(SagaMapManager.ONBOARDING_KEY, -1));
+        Assert.Equal(-1, m_game.engine.Prefs.GetInt(SagaMapManager.ONBOARDING_KEY, -1));
     }
 
     [Fact]
@@ -272,8 +243,7 @@ public sealed class SagaTests : IDisposable
         Saga.Show();
         Saga.Btn_UPGRADE();
         // The publisher confirms the completed level on the next frame.
-        m_engine!.Tick(1f / 30f);
-        m_engine.Tick(1f / 30f);
+        m_game.Tick(2);
 
         Assert.Equal((from, to), (Map.CurrentPinIndex, Map.NextPinIndex));
         Assert.Equal(MapPoint.State.Current, Map.m_SpawnedMapPointsList[from].CurrentState);

@@ -18,15 +18,7 @@ public sealed class FirstTimeExperienceTests : IDisposable
 
     public void Dispose() => m_ctx.Dispose();
 
-    private void Boot(bool restart = false, int? salon = null)
-    {
-        var engine = restart ? m_ctx.Restart() : m_ctx.engine;
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = salon });
-        engine.Scenes.LoadScene(0);
-        var screens = VorlanSDK.Instance.GetManager<ScreenManager>()!;
-        m_ctx.TickUntil(() => screens.m_LevelCompleteCalled && !screens.IsLoadingPanelVisible);
-        m_ctx.Tick(120);
-    }
+    private void Boot(bool restart = false, int? salon = null) => m_ctx.BootGameUntilLoaded(salon, restart);
 
     private static VeravizIruvaOnboarding Experience => GameManager.Instance!.GetManager<OnBoardingManager>()!.GetComponent<VeravizIruvaOnboarding>()!;
 
@@ -41,24 +33,9 @@ public sealed class FirstTimeExperienceTests : IDisposable
 
     private static bool HandShows => Hand.gameObject.activeInHierarchy && Hand.TargetVisible;
 
-    private void Play(string command, int frames = 150)
-    {
-        var at = m_ctx.engine.Time.time + 0.05f;
-        var script = SalonChain.Runtime.Hosting.InputScript.Parse(
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
-        _ = new SalonChain.Runtime.Hosting.ScriptPlayer(m_ctx.engine, script);
-        m_ctx.Tick(frames);
-    }
+    private void Play(string command, int frames = 150) => m_ctx.Play(command, frames);
 
-    private void TapAt(GameObject go)
-    {
-        var at = m_ctx.engine.Cameras.main!.WorldToScreenPoint(SalonChain.Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
-        var pixel = new System.Numerics.Vector2(at.X, at.Y);
-        m_ctx.engine.Input.QueueFingerDown(0, pixel);
-        m_ctx.Tick();
-        m_ctx.engine.Input.QueueFingerUp(0, pixel);
-        m_ctx.Tick(10);
-    }
+    private void TapAt(GameObject go) => m_ctx.TapAt(go);
 
     private static void AddCoins(double amount) => VorlanSDK.Instance.GetManager<CurrencyManager>()!.IncrementCurrencyCountBy(Bindings.Currency.Coin, amount, true);
 
@@ -166,11 +143,7 @@ public sealed class FirstTimeExperienceTests : IDisposable
         Assert.True(Experience.IsFinished);
 
         using var other = new CoreTestContext(publisherReadyDelay: 0.25f);
-        GameBoot.RegisterScenes(other.engine, new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = 2 });
-        other.engine.Scenes.LoadScene(0);
-        var screens = VorlanSDK.Instance.GetManager<ScreenManager>()!;
-        other.TickUntil(() => screens.m_LevelCompleteCalled && !screens.IsLoadingPanelVisible);
-        other.Tick(120);
+        other.BootGameUntilLoaded(salon: 2);
         var manager = GameManager.Instance!.GetManager<OnBoardingManager>()!;
         Assert.False(manager.GetComponent<VeravizIruvaOnboarding>()!.gameObject.activeSelf);
         Assert.Empty(manager.GetComponent<VeravizIruvaOnboarding>()!.CompletedSteps);

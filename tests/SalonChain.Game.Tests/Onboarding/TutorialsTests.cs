@@ -5,7 +5,6 @@ using SalonChain.Game.Core.Events;
 using SalonChain.Game.Core.Persistence;
 using SalonChain.Game.Economy;
 using SalonChain.Game.Presentation.Cameras;
-using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Salon.Onboarding;
 using SalonChain.Game.Tests.Core;
 using SalonChain.Runtime.Core;
@@ -19,24 +18,9 @@ public sealed class TutorialsTests : IDisposable
 
     public void Dispose() => m_ctx.Dispose();
 
-    private void Boot(bool restart = false, int? salon = null)
-    {
-        var engine = restart ? m_ctx.Restart() : m_ctx.engine;
-        GameBoot.RegisterScenes(engine, new GameLaunchSettings { PublisherReadyDelay = 0.25f, StartSalon = salon });
-        engine.Scenes.LoadScene(0);
-        var screens = VorlanSDK.Instance.GetManager<ScreenManager>()!;
-        m_ctx.TickUntil(() => screens.m_LevelCompleteCalled && !screens.IsLoadingPanelVisible);
-        m_ctx.Tick(120);
-    }
+    private void Boot(bool restart = false, int? salon = null) => m_ctx.BootGameUntilLoaded(salon, restart);
 
-    private void Play(string command, int frames = 150)
-    {
-        var at = m_ctx.engine.Time.time + 0.05f;
-        var script = SalonChain.Runtime.Hosting.InputScript.Parse(
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
-        _ = new SalonChain.Runtime.Hosting.ScriptPlayer(m_ctx.engine, script);
-        m_ctx.Tick(frames);
-    }
+    private void Play(string command, int frames = 150) => m_ctx.Play(command, frames);
 
     private static T Find<T>() where T : class => GameManager.Instance!.GetComponentInChildren<T>(includeInactive: true)!;
 

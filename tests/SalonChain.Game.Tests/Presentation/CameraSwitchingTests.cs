@@ -7,50 +7,25 @@ using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Cameras;
 using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Presentation;
 
 /// <summary>The salon's cameras: the default view framing the floor at any window, switching, blends and the pan.</summary>
 public sealed class CameraSwitchingTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainCams-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 30f);
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     private Engine Boot(int width = 720, int height = 1280, int salon = 1)
     {
-        SingletonRegistry.ResetAll();
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var options = HostOptions.Parse(new[]
-        {
-            "--data-dir", m_dir, "--width", width.ToString(inv), "--height", height.ToString(inv), "--salon", salon.ToString(inv),
-        }, HostKind.Headless);
-        m_engine = GameApp.Create(options);
+        var engine = m_game.Boot("--width", width.ToString(inv), "--height", height.ToString(inv), "--salon", salon.ToString(inv));
         Run(5f);
-        return m_engine;
+        return engine;
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.unscaledTime + seconds;
-        while (m_engine.Time.unscaledTime < until)
-        {
-            m_engine.Tick(1f / 30f);
-        }
-    }
+    private void Run(float seconds) => m_game.RunUnscaled(seconds);
 
     private static CameraSwitcher Switcher => GameManager.Instance!.GetManager<CameraSwitcher>()!;
 

@@ -3,7 +3,6 @@ using SalonChain.Game.Core;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Presentation.Effects;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Rendering;
 
@@ -12,44 +11,23 @@ namespace SalonChain.Game.Tests.Presentation;
 /// <summary>Each salon's palette on shared materials and the scene's light, and the pools bills and items come from.</summary>
 public sealed class PaletteAndPoolTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainLook-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 30f);
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     private Engine Boot(int salon = 1)
     {
-        SingletonRegistry.ResetAll();
-        var options = HostOptions.Parse(new[] { "--data-dir", m_dir, "--salon", salon.ToString(System.Globalization.CultureInfo.InvariantCulture) }, HostKind.Headless);
-        m_engine = GameApp.Create(options);
+        var engine = m_game.Boot("--salon", salon.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Run(5f);
-        return m_engine;
+        return engine;
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.unscaledTime + seconds;
-        while (m_engine.Time.unscaledTime < until)
-        {
-            m_engine.Tick(1f / 30f);
-        }
-    }
+    private void Run(float seconds) => m_game.RunUnscaled(seconds);
 
     private static PaletteManager Palettes => VorlanSDK.Instance.GetManager<PaletteManager>()!;
 
     private List<MeshRenderer> Sharing(string label) =>
-        m_engine!.Objects.Find(LevelBuilder.RootName)!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+        m_game.engine.Objects.Find(LevelBuilder.RootName)!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.sharedMaterial?.name == label).ToList();
 
     [Theory]

@@ -7,7 +7,6 @@ using SalonChain.Game.Core.Events;
 using SalonChain.Game.Levels;
 using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Products;
 
@@ -17,13 +16,12 @@ namespace SalonChain.Game.Tests.Products;
 /// </summary>
 internal sealed class ProductsGame : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainProducts-" + Guid.NewGuid().ToString("N"));
+    private readonly BootedGame m_game = BootedGame.NotStarted();
     private int m_finger = 1;
 
     public ProductsGame()
     {
-        SingletonRegistry.ResetAll();
-        engine = GameApp.Create(HostOptions.Parse(new[] { "--data-dir", m_dir }, HostKind.Headless));
+        engine = m_game.Boot();
         RunFor(4f);
         GameManager.Instance!.GetManager<LevelManager>()!.Btn_HandleOpenShop();
         RunFor(0.5f);
@@ -67,11 +65,7 @@ internal sealed class ProductsGame : IDisposable
         }
     }
 
-    public Vector2 ScreenPoint(GameObject go)
-    {
-        var p = engine.Cameras.main!.WorldToScreenPoint(ScriptPlayer.ColliderCentre(go));
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(GameObject go) => m_game.ScreenPoint(go);
 
     /// <summary>Puts a finger down on the object and keeps it there; returns the finger to lift.</summary>
     public int Down(GameObject go)
@@ -100,16 +94,5 @@ internal sealed class ProductsGame : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        engine.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 }

@@ -5,11 +5,9 @@ using SalonChain.Game.Business.Products;
 using SalonChain.Game.Business.Stations;
 using SalonChain.Game.Business.Touch;
 using SalonChain.Game.Core;
-using SalonChain.Game.Levels;
 using SalonChain.Game.Salon.Customers;
 using SalonChain.Game.Salon.Stations;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Products;
 
@@ -19,49 +17,20 @@ namespace SalonChain.Game.Tests.Products;
 /// </summary>
 public sealed class ShelfScenarioTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainShelf-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 60f);
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
-    private Engine Boot(string script)
-    {
-        Directory.CreateDirectory(m_dir);
-        var path = Path.Combine(m_dir, "stock.script");
-        File.WriteAllText(path, script);
-        SingletonRegistry.ResetAll();
-        var options = HostOptions.Parse(new[] { "--data-dir", m_dir, "--input-script", path }, HostKind.Headless);
-        var session = HostSession.Prepare(options);
-        m_engine = GameApp.Create(options);
-        session.Attach(m_engine);
-        return m_engine;
-    }
+    private Engine Boot(string script) => m_game.BootWithScript(script, "stock.script");
 
-    private void RunUntil(float time)
-    {
-        while (m_engine!.Time.time < time)
-        {
-            m_engine.Tick(1f / 60f);
-        }
-    }
+    private void RunUntil(float time) => m_game.RunUntilTime(time);
 
-    private static IBStation Station(string id) => GameManager.Instance!.GetManager<IBStationManager>()!.FindStation(id)!;
+    private static IBStation Station(string id) => BootedGame.Station(id);
 
     private JsonObject Dump()
     {
         var dump = new JsonObject();
-        SalonChain.Game.Salon.ProductDump.ExtendDump(m_engine!, dump);
+        SalonChain.Game.Salon.ProductDump.ExtendDump(m_game.engine, dump);
         return dump;
     }
 
@@ -109,13 +78,13 @@ public sealed class ShelfScenarioTests : IDisposable
         Assert.Equal(stocked, shelf.m_StockingSystem.ItemsInStock);
 
         // The first stocking calls a buyer; it takes its items, pays at the desk and carries a bag out.
-        var buyer = m_engine!.FindObjectsOfType<SalonCustomer>().Single(c => c.ServiceRequestType == IBServiceType.Product1);
+        var buyer = m_game.engine.FindObjectsOfType<SalonCustomer>().Single(c => c.ServiceRequestType == IBServiceType.Product1);
         var wanted = buyer.ProductRequestCount;
         ProductBag? bag = null;
-        while (m_engine.Time.time < 120f && bag is not { IsPacked: true })
+        while (m_game.engine.Time.time < 120f && bag is not { IsPacked: true })
         {
-            m_engine.Tick(1f / 60f);
-            bag ??= m_engine.FindObjectsOfType<ProductBag>().FirstOrDefault();
+            m_game.engine.Tick(1f / 60f);
+            bag ??= m_game.engine.FindObjectsOfType<ProductBag>().FirstOrDefault();
         }
         Assert.True(bag is not null, buyer.CurrentState?.Name + " " + buyer.IsAlive() + " " + shelf.CustomersInLine + " " + shelf.m_StockingSystem.ItemsInStock + " picked " + buyer.PickedProductsList.Count + " desk " + GameManager.Instance!.GetManager<SalonChain.Game.Salon.SalonManager>()!.Reception!.CustomersInLine);
         Assert.True(bag!.IsPacked);

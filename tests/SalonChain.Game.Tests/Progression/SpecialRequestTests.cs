@@ -487,8 +487,8 @@ public sealed class SpecialRequestTests
     [Fact]
     public void A_reward_reported_after_the_close_still_starts_the_bonus_exactly_once()
     {
-        var network = new ScriptedNetwork();
-        using var g = new OfferGame(game => GamePlatform.Install(GamePlatform.Publisher, network, network, GamePlatform.Analytics, GamePlatform.Haptics), "--salon", "3");
+        var network = new ScriptedAdNetwork();
+        using var g = new OfferGame(_ => network.Install(), "--salon", "3");
         g.game.TickUntil(() => g.game.ads.IsRVAvailable);
         var profit = g.screens.ProfitButton;
         g.game.Tick();
@@ -580,52 +580,5 @@ public sealed class SpecialRequestTests
         var indicator = Assert.Single(g.screens.Indicators);
         Assert.Equal(SpecialRequestType.INSTANT_DELIVERY, indicator.Type);
         Assert.Contains("level_002:Instant_Delivery:convertion", g.analytics.Texts("design"));
-    }
-
-    /// <summary>An ad network whose callbacks the test raises by hand.</summary>
-    private sealed class ScriptedNetwork : IRewardedVideoService, IAdMediationService
-    {
-        public event Action? onVideoRewarded;
-
-        public event Action<string>? onAdClosed;
-
-        public event Action<string>? onAdOpened;
-
-        public event Action? onRewardedVideoAvailable;
-
-        public event Action? onRewardedVideoUnavailable;
-
-        public event Action<string>? onRewardedVideoShowFailed;
-
-        public void ShowRewardedVideo(string placement)
-        {
-        }
-
-        public void SetNetworkStateTracking(bool enabled)
-        {
-        }
-
-        public bool IsRewardedVideoAvailable() => true;
-
-        public void Raise(string what)
-        {
-            switch (what)
-            {
-                case "opened":
-                    onAdOpened?.Invoke(AdUnits.RewardedVideo);
-                    break;
-                case "rewarded":
-                    onVideoRewarded?.Invoke();
-                    break;
-                case "closed":
-                    onAdClosed?.Invoke(AdUnits.RewardedVideo);
-                    break;
-                default:
-                    onRewardedVideoAvailable?.Invoke();
-                    onRewardedVideoUnavailable?.Invoke();
-                    onRewardedVideoShowFailed?.Invoke(what);
-                    break;
-            }
-        }
     }
 }

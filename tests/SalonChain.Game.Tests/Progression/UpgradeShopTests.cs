@@ -4,72 +4,29 @@ using SalonChain.Game.Levels;
 using SalonChain.Game.Levels.Content;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 
 namespace SalonChain.Game.Tests.Progression;
 
 /// <summary>The upgrade shop and the decorations it reveals, in the booted game, touched as a player touches them.</summary>
 public sealed class UpgradeShopTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainShop-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 30f);
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     /// <summary>Starts the game (again, on the same data folder) and opens the salon.</summary>
     private Engine Boot(params string[] args)
     {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        var options = HostOptions.Parse(new[] { "--data-dir", m_dir }.Concat(args).ToArray(), HostKind.Headless);
-        m_engine = GameApp.Create(options);
-        Run(5f);
-        var levels = GameManager.Instance!.GetManager<LevelManager>()!;
-        if (!levels.IsShopOpen())
-        {
-            if (levels.m_OpenShopBtn!.gameObject.activeSelf)
-            {
-                levels.Btn_HandleOpenShop();
-            }
-            else
-            {
-                levels.Btn_HandleOpenShopViaPanel();
-            }
-        }
-        Run(0.5f);
-        return m_engine;
+        var engine = m_game.Boot(args);
+        m_game.Run(5f);
+        m_game.OpenShop();
+        m_game.Run(0.5f);
+        return engine;
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.time + seconds;
-        while (m_engine.Time.time < until)
-        {
-            m_engine.Tick(1f / 30f);
-        }
-    }
+    private void Run(float seconds) => m_game.Run(seconds);
 
-    private void Tap(string controlName)
-    {
-        var control = m_engine!.Ui.FindControl(controlName);
-        Assert.True(control is not null, $"no visible control named {controlName}");
-        var at = control!.screenRect.center;
-        m_engine.Input.QueueFingerDown(0, at);
-        m_engine.Tick(1f / 30f);
-        m_engine.Input.QueueFingerUp(0, at);
-        m_engine.Tick(1f / 30f);
-    }
+    private void Tap(string controlName) => m_game.TapControl(controlName);
 
     private static IBSecondaryUpgradePanelUI Shop => GameManager.Instance!.GetManager<IBUpgradeManager>()!.m_SecondaryUpgradesPanel!;
 
@@ -141,7 +98,7 @@ public sealed class UpgradeShopTests : IDisposable
         Assert.False(Decoration("NUMBER_OF_CUSTOMERS2").activeSelf);
         Assert.Equal(coins, Currency.GetCurrencyCount(Bindings.Currency.Coin));
         Assert.False(Visuals.IsRevealing);
-        Assert.NotSame(engine, m_engine);
+        Assert.NotSame(engine, m_game.engine);
     }
 
     [Fact]

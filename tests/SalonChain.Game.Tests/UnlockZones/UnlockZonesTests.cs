@@ -1,4 +1,3 @@
-using System.Numerics;
 using SalonChain.Game.Business.UnlockZones;
 using SalonChain.Game.Core;
 using SalonChain.Game.Economy;
@@ -14,21 +13,9 @@ namespace SalonChain.Game.Tests.UnlockZones;
 public sealed class UnlockZonesTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainUnlock-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(Dt);
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     /// <summary>The shipped playground without its income and gift, so every coin in a test is one the test gave.</summary>
     private static GameContent QuietContent()
@@ -41,18 +28,14 @@ public sealed class UnlockZonesTests : IDisposable
 
     private Engine Boot(bool playground = true, GameContent? content = null, params string[] extra)
     {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        var args = new List<string> { "--data-dir", m_dir };
-        args.AddRange(extra);
+        var flags = new List<string>(extra);
         if (playground)
         {
-            args.AddRange(new[] { "--playground", UnlockZonesPlayground.Name });
+            flags.AddRange(new[] { "--playground", UnlockZonesPlayground.Name });
         }
-        var options = HostOptions.Parse(args.ToArray(), HostKind.Headless);
-        m_engine = GameApp.Create(options, content: content ?? QuietContent());
+        var engine = m_game.Boot(flags, content ?? QuietContent());
         Run(4f);
-        return m_engine;
+        return engine;
     }
 
     [Theory]
@@ -63,8 +46,7 @@ public sealed class UnlockZonesTests : IDisposable
     {
         var engine = Boot(extra: new[] { "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         // A walk up the yard brings the camera level with the terrace at its edge.
-        var at = engine.Time.time + 0.05f;
-        _ = new ScriptPlayer(engine, InputScript.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at {at:0.000} key W 1.5\n"), "test"));
+        m_game.Play("key W 1.5", after: 0f);
         Run(3f);
         var button = engine.Ui.FindControl(UnlockZonesPlayground.GroundButtonName);
         Assert.NotNull(button);
@@ -72,14 +54,7 @@ public sealed class UnlockZonesTests : IDisposable
         Assert.True(r.xMin >= 0 && r.xMax <= width && r.yMin >= 0 && r.yMax <= height, $"terrace button at {r} in a {width}x{height} window");
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.time + seconds;
-        while (m_engine.Time.time < until)
-        {
-            m_engine.Tick(Dt);
-        }
-    }
+    private void Run(float seconds) => m_game.Run(seconds);
 
     private static PlaygroundController Playground => (PlaygroundController)VorlanSDK.Instance.Controller!;
 
@@ -94,13 +69,13 @@ public sealed class UnlockZonesTests : IDisposable
     private void StepOnto(string id)
     {
         Playground.Player!.GetComponent<NavAgent>()!.Warp(Pad(id).transform.position);
-        m_engine!.Tick(Dt);
+        m_game.engine.Tick(Dt);
     }
 
     private void StepOff()
     {
         Playground.Player!.GetComponent<NavAgent>()!.Warp(Playground.Config!.PlayerStart);
-        m_engine!.Tick(Dt);
+        m_game.engine.Tick(Dt);
     }
 
     [Theory]
@@ -202,23 +177,21 @@ public sealed class UnlockZonesTests : IDisposable
     {
         Boot(playground: false, content: ContentLoader.Shipped);
         Coins.SetCurrencyCount(Bindings.Currency.Coin, 777);
-        m_engine!.Tick(Dt);
-        m_engine.Shutdown();
-        m_engine = null;
-        var save = File.ReadAllBytes(Path.Combine(m_dir, "gameData.json"));
-        var prefs = File.ReadAllBytes(Path.Combine(m_dir, "prefs.json"));
+        m_game.engine.Tick(Dt);
+        m_game.Shutdown();
+        var save = File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "gameData.json"));
+        var prefs = File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "prefs.json"));
 
         Boot();
         Coins.SetCurrencyCount(Bindings.Currency.Coin, 500);
         StepOnto("Garden");
         Run(2f);
         Assert.Equal(typeof(IZoneAvailable), Zone("Garden").CurrentState);
-        m_engine!.Shutdown();
-        m_engine = null;
+        m_game.Shutdown();
 
-        Assert.Equal(save, File.ReadAllBytes(Path.Combine(m_dir, "gameData.json")));
-        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(m_dir, "prefs.json")));
-        Assert.True(File.Exists(Path.Combine(m_dir, "playgrounds", UnlockZonesPlayground.Name, "gameData.json")));
+        Assert.Equal(save, File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "gameData.json")));
+        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(m_game.dataDirectory, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(m_game.dataDirectory, "playgrounds", UnlockZonesPlayground.Name, "gameData.json")));
 
         Boot(playground: false, content: ContentLoader.Shipped);
         Assert.Equal(777, Balance);
@@ -251,18 +224,18 @@ public sealed class UnlockZonesTests : IDisposable
     {
         Boot();
         var player = Playground.Player!.transform;
-        var camera = m_engine!.Cameras.main!;
-        var rig = m_engine.FindObjectOfType<SalonChain.Runtime.Cameras.VirtualCamera>()!;
+        var camera = m_game.engine.Cameras.main!;
+        var rig = m_game.engine.FindObjectOfType<SalonChain.Runtime.Cameras.VirtualCamera>()!;
         rig.follow = null;                                  // hold the view still to see where the player goes
         rig.lookAt = null;
         var before = camera.WorldToScreenPoint(player.position);
-        m_engine.Input.QueueKeyDown("Right");
+        m_game.engine.Input.QueueKeyDown("Right");
         Run(0.5f);
-        m_engine.Input.QueueKeyUp("Right");
-        m_engine.Input.QueueKeyDown("W");
+        m_game.engine.Input.QueueKeyUp("Right");
+        m_game.engine.Input.QueueKeyDown("W");
         Run(0.5f);
-        m_engine.Input.QueueKeyUp("W");
-        m_engine.Tick(Dt);
+        m_game.engine.Input.QueueKeyUp("W");
+        m_game.engine.Tick(Dt);
         var after = camera.WorldToScreenPoint(player.position);
 
         Assert.True(after.X > before.X + 20, $"went right on screen: {before} -> {after}");

@@ -370,7 +370,7 @@ public sealed class SpecialRequestPopup : Component
 
     // ---- shared look ----
 
-    internal static (RectTransform Panel, UiText Title, UiText Subtitle, RectTransform IconHolder, RVButton Rv, UiButton NoThanks) BuildCard(Transform parent, string name, SpecialRequestPopup popup, Color ribbon, float height)
+    internal static PopupCard BuildCard(Transform parent, string name, SpecialRequestPopup popup, Color ribbon, float height)
     {
         var root = UiKit.Element(parent, name, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         var card = UiKit.Image(root.transform, PanelName, AnchorPreset.MiddleCenter, new Vector2(860, height), Vector2.Zero, UiKit.CardColor, ImageShape.RoundedRectangle, 48f);
@@ -385,7 +385,44 @@ public sealed class SpecialRequestPopup : Component
         subtitle.wrap = true;
         var rv = RVButtonView.Create(c, UpsellButtonName, "Get it", AnchorPreset.BottomCenter, new Vector2(560, 150), new Vector2(0, -60), PlacementId.Profit_Boost, UiKit.Good, 60f);
         var noThanks = UiKit.Button(root.transform, NoThanksName, "No thanks", AnchorPreset.MiddleCenter, new Vector2(380, 96), new Vector2(0, height / 2 + 90), UiKit.Muted, popup.HandleBtnClick_NoThanks, 42f);
-        return (card.GetComponent<RectTransform>()!, title, subtitle, iconHolder, rv, noThanks);
+        return new PopupCard(card.GetComponent<RectTransform>()!, title, subtitle, iconHolder, rv, noThanks);
+    }
+}
+
+/// <summary>The card both pop-ups are drawn on: the ribbon's title, the icon, the subtitle, the video button and "No thanks".</summary>
+internal sealed class PopupCard(RectTransform panel, UiText title, UiText subtitle, RectTransform iconHolder, RVButton rv, UiButton noThanks)
+{
+    private RectTransform? m_Icon;
+
+    public RectTransform Panel { get; } = panel;
+
+    public UiText Title { get; } = title;
+
+    public UiText Subtitle { get; } = subtitle;
+
+    public RectTransform IconHolder { get; } = iconHolder;
+
+    public RVButton Rv { get; } = rv;
+
+    public UiButton NoThanks { get; } = noThanks;
+
+    /// <summary>Draws the offer's icon in place of the last one.</summary>
+    public void ShowIcon(string icon)
+    {
+        if (m_Icon is not null)
+        {
+            m_Icon.gameObject.engine.Destroy(m_Icon.gameObject);
+        }
+        m_Icon = ServiceIcons.Draw(IconHolder.transform, icon, 300f);
+        IconHolder.gameObject.SetActive(true);
+    }
+
+    /// <summary>Puts the card back where the show's tween found it.</summary>
+    public void ResetPose()
+    {
+        Panel.transform.localScale = Vector3.One;
+        Panel.transform.localRotation = Quaternion.Identity;
+        Panel.anchoredPosition = Vector2.Zero;
     }
 }
 
@@ -393,60 +430,42 @@ public sealed class SpecialRequestPopup : Component
 public sealed class DefaultSpecialRequestPopupPainter : ISpecialRequestPopupPainter
 {
     private GameObject m_Panel = null!;
-    private RectTransform m_PanelTransform = null!;
-    private UiText m_SpecialRequestTM = null!;
-    private UiText m_SpecialRequestSubtitleTM = null!;
-    private RectTransform m_IconHolder = null!;
-    private RectTransform? m_SpecialRequestIcon;
-    private UiButton m_NoThanksBtn = null!;
-    private RVButton m_RVButton = null!;
+    private PopupCard m_Card = null!;
 
-    public RectTransform PanelTransform => m_PanelTransform;
+    public RectTransform PanelTransform => m_Card.Panel;
 
-    public UiButton NoThanksBtn => m_NoThanksBtn;
+    public UiButton NoThanksBtn => m_Card.NoThanks;
 
-    public RVButton UpsellButton => m_RVButton;
+    public RVButton UpsellButton => m_Card.Rv;
 
-    public string Title => m_SpecialRequestTM.text;
+    public string Title => m_Card.Title.text;
 
-    public string Subtitle => m_SpecialRequestSubtitleTM.text;
+    public string Subtitle => m_Card.Subtitle.text;
 
     internal static DefaultSpecialRequestPopupPainter Create(Transform parent, SpecialRequestPopup popup)
     {
         var p = new DefaultSpecialRequestPopupPainter();
         var root = UiKit.Element(parent, "DefaultPopup", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         UiKit.Backdrop(root.transform, "Dim", UiKit.Ink.WithAlpha(0.55f));
-        var (panel, title, subtitle, icon, rv, noThanks) = SpecialRequestPopup.BuildCard(root.transform, "Content", popup, UiKit.Accent, 980);
+        p.m_Card = SpecialRequestPopup.BuildCard(root.transform, "Content", popup, UiKit.Accent, 980);
         p.m_Panel = root.gameObject;
-        p.m_PanelTransform = panel;
-        p.m_SpecialRequestTM = title;
-        p.m_SpecialRequestSubtitleTM = subtitle;
-        p.m_IconHolder = icon;
-        p.m_RVButton = rv;
-        p.m_NoThanksBtn = noThanks;
         return p;
     }
 
     public void BuildAndShow(SpecialRequestData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (m_SpecialRequestIcon is not null)
-        {
-            m_SpecialRequestIcon.gameObject.engine.Destroy(m_SpecialRequestIcon.gameObject);
-        }
-        m_SpecialRequestIcon = ServiceIcons.Draw(m_IconHolder.transform, data.Icon, 300f);
-        m_SpecialRequestTM.text = data.SpecialRequestPopupMessage;
-        m_SpecialRequestSubtitleTM.text = data.SpecialRequestPopupSubtitle;
+        m_Card.ShowIcon(data.Icon);
+        m_Card.Title.text = data.SpecialRequestPopupMessage;
+        m_Card.Subtitle.text = data.SpecialRequestPopupSubtitle;
         m_Panel.SetActive(true);
-        m_NoThanksBtn.gameObject.SetActive(true);
+        m_Card.NoThanks.gameObject.SetActive(true);
     }
 
     public void Hide()
     {
         m_Panel.SetActive(false);
-        m_PanelTransform.transform.localScale = Vector3.One;
-        m_PanelTransform.transform.localRotation = Quaternion.Identity;
-        m_PanelTransform.anchoredPosition = Vector2.Zero;
+        m_Card.ResetPose();
     }
 }
 
@@ -474,32 +493,26 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
 
     private GameObject m_BGPanel = null!;
     private GameObject m_Panel = null!;
-    private RectTransform m_PanelTransform = null!;
-    private UiText m_SpecialRequestTM = null!;
-    private UiText m_SpecialRequestSubtitleTM = null!;
+    private PopupCard m_Card = null!;
     private UiText m_UsageTM = null!;
     private UiText m_SocialMessageTM = null!;
     private UiText m_MarkerTM = null!;
     private GameObject m_MarkerParent = null!;
-    private UiButton m_NoThanksBtn = null!;
-    private RVButton m_RVButton = null!;
     private PopupIllustration m_Animator = null!;
-    private RectTransform m_IconHolder = null!;
-    private RectTransform? m_SpecialRequestIcon;
     private Tween? m_LoopAnimationRoutine;
     private Engine m_Engine = null!;
 
-    public RectTransform PanelTransform => m_PanelTransform;
+    public RectTransform PanelTransform => m_Card.Panel;
 
-    public UiButton NoThanksBtn => m_NoThanksBtn;
+    public UiButton NoThanksBtn => m_Card.NoThanks;
 
-    public RVButton UpsellButton => m_RVButton;
+    public RVButton UpsellButton => m_Card.Rv;
 
     public PopupIllustration Illustration => m_Animator;
 
-    public string Title => m_SpecialRequestTM.text;
+    public string Title => m_Card.Title.text;
 
-    public string Subtitle => m_SpecialRequestSubtitleTM.text;
+    public string Subtitle => m_Card.Subtitle.text;
 
     public string Usage => m_UsageTM.text;
 
@@ -507,7 +520,7 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
 
     public string? MarkerTag => m_MarkerParent.activeSelf ? m_MarkerTM.text : null;
 
-    public bool IsIconShowing => m_IconHolder.gameObject.activeSelf;
+    public bool IsIconShowing => m_Card.IconHolder.gameObject.activeSelf;
 
     internal static AnimatedSpecialRequestPopupPainter Create(Transform parent, SpecialRequestPopup popup)
     {
@@ -516,8 +529,9 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
         UiKit.Backdrop(bg.transform, "Dim", new Color(0.2f, 0.08f, 0.2f, 0.7f));
         bg.gameObject.AddComponent<PopupRays>();
         var root = UiKit.Element(parent, "AnimatedPopup", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        var (panel, title, subtitle, icon, rv, noThanks) = SpecialRequestPopup.BuildCard(root.transform, "Content", popup, new Color(0.55f, 0.3f, 0.85f), 1180);
-        var c = panel.transform;
+        var card = SpecialRequestPopup.BuildCard(root.transform, "Content", popup, new Color(0.55f, 0.3f, 0.85f), 1180);
+        var c = card.Panel.transform;
+        var subtitle = card.Subtitle;
         // Title in the ribbon; the offer's own line (usage) under the picture; the subtitle above it.
         var usage = UiKit.Label(c, "Usage", "", 64f, UiKit.GoldDark, AnchorPreset.MiddleCenter, new Vector2(780, 90), new Vector2(0, 250), bold: true);
         usage.outlineColor = UiKit.Ink.WithAlpha(0.35f);
@@ -534,35 +548,30 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
         var illustration = art.gameObject.AddComponent<PopupIllustration>();
         p.m_BGPanel = bg.gameObject;
         p.m_Panel = root.gameObject;
-        p.m_PanelTransform = panel;
-        p.m_SpecialRequestTM = title;
-        p.m_SpecialRequestSubtitleTM = subtitle;
+        p.m_Card = card;
         p.m_UsageTM = usage;
         p.m_SocialMessageTM = social;
         p.m_MarkerTM = markerText;
         p.m_MarkerParent = marker.gameObject;
         p.m_Animator = illustration;
-        p.m_IconHolder = icon;
-        p.m_RVButton = rv;
-        p.m_NoThanksBtn = noThanks;
         return p;
     }
 
     public void BuildAndShow(SpecialRequestData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        m_SpecialRequestTM.text = data.SpecialRequestPopupMessage;
+        m_Card.Title.text = data.SpecialRequestPopupMessage;
         m_UsageTM.text = data.SpecialRequestPopupSubtitle;
-        m_SpecialRequestSubtitleTM.text = "";
+        m_Card.Subtitle.text = "";
         m_Panel.SetActive(true);
-        m_NoThanksBtn.gameObject.SetActive(true);
+        m_Card.NoThanks.gameObject.SetActive(true);
         m_LoopAnimationRoutine?.Kill();
         m_LoopAnimationRoutine = null;
         if (UpsellData.TryGetValue(data.SpecialRequestType, out var entry))
         {
             if (string.IsNullOrEmpty(entry.AnimTrigger))
             {
-                ShowIcon(data.Icon);
+                m_Card.ShowIcon(data.Icon);
                 m_Animator.gameObject.SetActive(false);
             }
             else
@@ -570,7 +579,7 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
                 var at = m_UpsellObjDefaultPos + entry.LocalPositionOffet;
                 // The illustration's offsets are upwards; UI y runs down.
                 m_Animator.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(at.X, -40 - at.Y);
-                m_IconHolder.gameObject.SetActive(false);
+                m_Card.IconHolder.gameObject.SetActive(false);
                 m_Animator.gameObject.SetActive(true);
                 m_Animator.SetTrigger(entry.AnimTrigger);
                 if (entry.ShouldLoopAnim)
@@ -580,11 +589,11 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
             }
             if (!string.IsNullOrEmpty(entry.Title))
             {
-                m_SpecialRequestTM.text = entry.Title;
+                m_Card.Title.text = entry.Title;
             }
             if (!string.IsNullOrEmpty(entry.Subtitle))
             {
-                m_SpecialRequestSubtitleTM.text = entry.Subtitle;
+                m_Card.Subtitle.text = entry.Subtitle;
             }
             if (entry.ShouldShowSocialMessage)
             {
@@ -608,7 +617,7 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
         }
         else
         {
-            ShowIcon(data.Icon);
+            m_Card.ShowIcon(data.Icon);
             m_Animator.gameObject.SetActive(false);
             m_SocialMessageTM.gameObject.SetActive(false);
             m_MarkerParent.SetActive(false);
@@ -616,24 +625,12 @@ public sealed class AnimatedSpecialRequestPopupPainter : ISpecialRequestPopupPai
         m_BGPanel.SetActive(true);
     }
 
-    private void ShowIcon(string icon)
-    {
-        if (m_SpecialRequestIcon is not null)
-        {
-            m_SpecialRequestIcon.gameObject.engine.Destroy(m_SpecialRequestIcon.gameObject);
-        }
-        m_SpecialRequestIcon = ServiceIcons.Draw(m_IconHolder.transform, icon, 300f);
-        m_IconHolder.gameObject.SetActive(true);
-    }
-
     public void Hide()
     {
         m_LoopAnimationRoutine?.Kill();
         m_LoopAnimationRoutine = null;
         m_Panel.SetActive(false);
-        m_PanelTransform.transform.localScale = Vector3.One;
-        m_PanelTransform.transform.localRotation = Quaternion.Identity;
-        m_PanelTransform.anchoredPosition = Vector2.Zero;
+        m_Card.ResetPose();
         m_BGPanel.SetActive(false);
     }
 }

@@ -54,7 +54,7 @@ public sealed class VeravizIruvaOnboarding : Component
     private int m_OnboardingPlayerCounter;
     private readonly List<int> m_QueuedSteps = new();
     private readonly Dictionary<int, IOnBoardingAction> m_StepActions = new();
-    private readonly List<(Bindings.Events Event, Action<object?> Handler)> m_Handlers = new();
+    private readonly OnboardingListeners m_Listeners;
     private bool m_IsSetUp;
 
     public VeravizIruvaOnboarding()
@@ -64,14 +64,15 @@ public sealed class VeravizIruvaOnboarding : Component
         m_BuyUpgrade = () => FirstZonePanel()?.m_BuyButton?.transform;
         m_UnlockNewStation = NextZoneUnlockButton;
         m_ProductsPickup = DeliveredProducts;
-        m_Handlers.Add((Bindings.Events.OnGameStart, OnGameStart));
-        m_Handlers.Add((Bindings.Events.OnStationUnlockInitiated, OnStationUnlockInitiated));
-        m_Handlers.Add((Bindings.Events.OpenUpgradePanelEvent, OpenUpgradePanelEvent));
-        m_Handlers.Add((Bindings.Events.OnUpgrade, OnUpgrade));
-        m_Handlers.Add((Bindings.Events.OnStationZoneUnlocked, OnStationZoneUnlocked));
-        m_Handlers.Add((Bindings.Events.OnTruckDeliverProductsEvent, OnTruckDeliverProductsEvent));
-        m_Handlers.Add((Bindings.Events.OnPickupProductsTouch, OnPickupProductsTouch));
-        m_Handlers.Add((Bindings.Events.OnTranferProductsTouch, OnTranferProductsTouch));
+        m_Listeners = new OnboardingListeners(OnCurrencyUpdated);
+        m_Listeners.Add(Bindings.Events.OnGameStart, OnGameStart);
+        m_Listeners.Add(Bindings.Events.OnStationUnlockInitiated, OnStationUnlockInitiated);
+        m_Listeners.Add(Bindings.Events.OpenUpgradePanelEvent, OpenUpgradePanelEvent);
+        m_Listeners.Add(Bindings.Events.OnUpgrade, OnUpgrade);
+        m_Listeners.Add(Bindings.Events.OnStationZoneUnlocked, OnStationZoneUnlocked);
+        m_Listeners.Add(Bindings.Events.OnTruckDeliverProductsEvent, OnTruckDeliverProductsEvent);
+        m_Listeners.Add(Bindings.Events.OnPickupProductsTouch, OnPickupProductsTouch);
+        m_Listeners.Add(Bindings.Events.OnTranferProductsTouch, OnTranferProductsTouch);
     }
 
     /// <summary>The steps played so far, in the order they were played.</summary>
@@ -98,26 +99,12 @@ public sealed class VeravizIruvaOnboarding : Component
 
     protected override void OnEnable()
     {
-        foreach (var (e, handler) in m_Handlers)
-        {
-            m_EventManager?.StartListening(e, handler);
-        }
-        if (m_CurrencyManager is not null)
-        {
-            m_CurrencyManager.OnCurrencyUpdated += OnCurrencyUpdated;
-        }
+        m_Listeners.Attach(m_EventManager, m_CurrencyManager);
     }
 
     protected override void OnDisable()
     {
-        foreach (var (e, handler) in m_Handlers)
-        {
-            m_EventManager?.StopListening(e, handler);
-        }
-        if (m_CurrencyManager is not null)
-        {
-            m_CurrencyManager.OnCurrencyUpdated -= OnCurrencyUpdated;
-        }
+        m_Listeners.Detach(m_EventManager, m_CurrencyManager);
     }
 
     private void OnGameStart(object? data)

@@ -27,16 +27,17 @@ public sealed class Zone1Tutorial : Component
     private int m_CurrentLevelNumber = 1;
     private bool m_IsPanelOnboardingInProgress;
     private bool m_IsPanelOpen;
-    private readonly List<(Bindings.Events Event, Action<object?> Handler)> m_Handlers = new();
+    private readonly OnboardingListeners m_Listeners;
 
     public Zone1Tutorial()
     {
-        m_Handlers.Add((Bindings.Events.OnLevelLoaded, OnLevelLoaded));
-        m_Handlers.Add((Bindings.Events.OnStationMarkedForUnlock, OnStationMarkedForUnlock));
-        m_Handlers.Add((Bindings.Events.OnStationUnlockInitiated, OnStationUnlockInitiated));
-        m_Handlers.Add((Bindings.Events.OpenUpgradePanelEvent, OpenUpgradePanelEvent));
-        m_Handlers.Add((Bindings.Events.CloseUpgradePanelEvent, CloseUpgradePanelEvent));
-        m_Handlers.Add((Bindings.Events.OnStationZoneUpgraded, OnStationZoneUpgraded));
+        m_Listeners = new OnboardingListeners(OnCurrencyUpdated);
+        m_Listeners.Add(Bindings.Events.OnLevelLoaded, OnLevelLoaded);
+        m_Listeners.Add(Bindings.Events.OnStationMarkedForUnlock, OnStationMarkedForUnlock);
+        m_Listeners.Add(Bindings.Events.OnStationUnlockInitiated, OnStationUnlockInitiated);
+        m_Listeners.Add(Bindings.Events.OpenUpgradePanelEvent, OpenUpgradePanelEvent);
+        m_Listeners.Add(Bindings.Events.CloseUpgradePanelEvent, CloseUpgradePanelEvent);
+        m_Listeners.Add(Bindings.Events.OnStationZoneUpgraded, OnStationZoneUpgraded);
     }
 
     public bool IsInProgress => m_IsPanelOnboardingInProgress;
@@ -51,26 +52,12 @@ public sealed class Zone1Tutorial : Component
 
     protected override void OnEnable()
     {
-        foreach (var (e, handler) in m_Handlers)
-        {
-            m_EventManager?.StartListening(e, handler);
-        }
-        if (m_CurrencyManager is not null)
-        {
-            m_CurrencyManager.OnCurrencyUpdated += OnCurrencyUpdated;
-        }
+        m_Listeners.Attach(m_EventManager, m_CurrencyManager);
     }
 
     protected override void OnDisable()
     {
-        foreach (var (e, handler) in m_Handlers)
-        {
-            m_EventManager?.StopListening(e, handler);
-        }
-        if (m_CurrencyManager is not null)
-        {
-            m_CurrencyManager.OnCurrencyUpdated -= OnCurrencyUpdated;
-        }
+        m_Listeners.Detach(m_EventManager, m_CurrencyManager);
         m_TutorialMarker?.StopHighlight();
     }
 
