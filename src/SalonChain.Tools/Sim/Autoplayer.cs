@@ -94,6 +94,10 @@ public sealed class Autoplayer : IInputSource
     private readonly Queue<(double time, double earned)> m_earnings = new();
     private readonly Func<double> m_coins;
     private readonly Func<double> m_earned;
+    // Reused at every look: a look happens twice a game second for hours.
+    private readonly List<Move> m_moves = new();
+    private readonly List<Offer> m_offers = new();
+    private static readonly Comparison<Offer> s_byValue = (a, b) => b.valuePerCoin.CompareTo(a.valuePerCoin);
     private Gesture? m_active;
     private double m_nextThink;
     private int m_commands;
@@ -198,8 +202,10 @@ public sealed class Autoplayer : IInputSource
         var (t0, e0) = m_earnings.Peek();
         m_ctx.incomePerSecond = now - t0 > 1 ? Math.Max(0, earned - e0) / (now - t0) : 0;
 
-        var moves = new List<Move>();
-        var offers = new List<Offer>();
+        var moves = m_moves;
+        var offers = m_offers;
+        moves.Clear();
+        offers.Clear();
         foreach (var rule in m_rules)
         {
             rule.Look(m_ctx, moves, offers);
@@ -207,7 +213,7 @@ public sealed class Autoplayer : IInputSource
         // Spend on what raises income the most per coin; save up for it when it is not affordable yet, but
         // meanwhile buy what costs at most a fifth of it (small buys hardly delay the big one).
         // When the best cannot be reached on the screen, the next best is tried (and the miss is a finding).
-        offers.Sort((a, b) => b.valuePerCoin.CompareTo(a.valuePerCoin));
+        offers.Sort(s_byValue);
         double? saving = null;
         foreach (var offer in offers)
         {

@@ -54,6 +54,8 @@ public sealed class Metrics
     private readonly Dictionary<string, (double idle, double total)> m_workers = new(StringComparer.Ordinal);
     private readonly List<double> m_desk = new();
     private readonly List<double> m_station = new();
+    private readonly HashSet<long> m_seen = new();
+    private readonly List<long> m_gone = new();
     private Dictionary<string, ZoneSnap> m_zones = new(StringComparer.Ordinal);
     private double m_nextSample;
     private long m_scene;
@@ -73,7 +75,7 @@ public sealed class Metrics
             return;
         }
         m_nextSample = now + SampleSeconds;
-        Sample(engine, World.Take(engine));
+        Sample(engine, World.Take(engine, light: true));
     }
 
     public void Sample(Engine engine, WorldSnapshot w)
@@ -124,7 +126,8 @@ public sealed class Metrics
         }
 
         // Waits: at the desk until the customer first waits for or gets a service; at the station while waiting for it.
-        var seen = new HashSet<long>();
+        var seen = m_seen;
+        seen.Clear();
         foreach (var c in w.customers)
         {
             seen.Add(c.objectId);
@@ -154,7 +157,15 @@ public sealed class Metrics
                 t.desk += SampleSeconds;
             }
         }
-        foreach (var id in m_customers.Keys.Where(k => !seen.Contains(k)).ToList())
+        m_gone.Clear();
+        foreach (var id in m_customers.Keys)
+        {
+            if (!seen.Contains(id))
+            {
+                m_gone.Add(id);
+            }
+        }
+        foreach (var id in m_gone)
         {
             Finish(m_customers[id]);
             m_customers.Remove(id);

@@ -83,7 +83,11 @@ public static class World
 
     public static int SalonNumber() => VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>()?.CurrentLevelNumber ?? 0 : 0;
 
-    public static WorldSnapshot Take(Engine engine)
+    /// <param name="light">
+    /// Leaves out what only the checks and the hash read (stations, the shop's spending, the map's moving on,
+    /// the error count): those walk every object, and the report's once-a-second samples do not need them.
+    /// </param>
+    public static WorldSnapshot Take(Engine engine, bool light = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var scene = GameManager.Instance;
@@ -123,10 +127,10 @@ public static class World
             coins = Coins(),
             coinsEarned = customers?.CoinsEarned ?? 0,
             customerCap = customers?.TotalAllowedCustomers ?? 0,
-            errors = engine.Log.Count(LogLevel.Error),
-            shopSpent = ShopSpent(engine),
-            movingOn = engine.FindObjectsOfType<SagaMapManager>().Any(m => m.IsAlive() && m.IsMovingOn),
-            stations = stations is null ? [] : stations.AllStations.Where(s => s.IsAlive()).Select(s => new StationSnap(
+            errors = light ? 0 : engine.Log.Count(LogLevel.Error),
+            shopSpent = light ? 0 : ShopSpent(engine),
+            movingOn = !light && engine.FindObjectsOfType<SagaMapManager>().Any(m => m.IsAlive() && m.IsMovingOn),
+            stations = light || stations is null ? [] : stations.AllStations.Where(s => s.IsAlive()).Select(s => new StationSnap(
                 s.UniqueStationId, s.GetType().Name, s.CurrentAvailabilityState().ToString(), s.CurrentStatus.ToString(), s.QueueSystem?.ElementsInQueue ?? 0)).ToList(),
             customers = custList,
             workers = workers,
