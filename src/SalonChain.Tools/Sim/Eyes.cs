@@ -78,7 +78,7 @@ public sealed class Eyes
         }
         if (!m_cache.TryGetValue(typeof(T), out var found))
         {
-            found = m_engine.FindObjectsOfType<T>().ToList();
+            found = m_engine.FindObjectsOfType<T>();
             m_cache[typeof(T)] = found;
         }
         var list = (List<T>)found;
@@ -143,7 +143,7 @@ public sealed class Eyes
             return null;
         }
         var b = collider.bounds;
-        foreach (var (dx, dz) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        foreach (var (dx, dz) in s_sides)
         {
             var world = b.center + new Vector3(b.extents.X * 0.6f * dx, 0, b.extents.Z * 0.6f * dz);
             var p = cam.WorldToScreenPoint(world);
@@ -168,6 +168,12 @@ public sealed class Eyes
         return p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) ? null : new Vector2(p.X, p.Y);
     }
 
+    // Towards the sides of a collider, nearest first: where a finger tries when the centre is under a control.
+    private static readonly (float dx, float dz)[] s_sides = [(0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f)];
+
+    // Street spots, as shares of the screen, tried in turn.
+    private static readonly (float x, float y)[] s_floorSpots = [(0.5f, 0.95f), (0.2f, 0.95f), (0.8f, 0.95f), (0.5f, 0.85f), (0.15f, 0.8f), (0.85f, 0.8f)];
+
     // What a tap on the world can reach: crates and station zones.
     private static readonly int s_tappable = Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.Unlockable)
         | Runtime.Physics.LayerMask.GetMask((int)Game.Core.Bindings.Layers.ZoneTrigger)
@@ -179,7 +185,7 @@ public sealed class Eyes
     {
         var w = m_engine.Screen.width;
         var h = m_engine.Screen.height;
-        foreach (var (x, y) in new[] { (0.5f, 0.95f), (0.2f, 0.95f), (0.8f, 0.95f), (0.5f, 0.85f), (0.15f, 0.8f), (0.85f, 0.8f) })
+        foreach (var (x, y) in s_floorSpots)
         {
             var p = new Vector2(w * x, h * y);
             if (FreeForWorldTap(p) && !m_engine.Physics.RaycastFromScreen(p, 400f, s_tappable, out _))
