@@ -360,6 +360,9 @@ public static class Rules
     /// </summary>
     public sealed class ShopRule : IPlayRule
     {
+        // A row's name is the same at every look: made once rather than twice a game second per row.
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Game.Levels.Content.IBSecondaryUpgradeEntry, string> s_names = new();
+
         public static IBSecondaryUpgradePanelUI? Shop(PlayContext ctx) =>
             ctx.eyes.One<IBSecondaryUpgradePanelUI>();
 
@@ -388,7 +391,7 @@ public static class Rules
                 {
                     continue;
                 }
-                var offer = new Offer($"the shop's {entry.TitleTM} ({entry.Key})", entry.Cost, income * Share(entry.IBUpgrade), () => Buy(ctx, shop, row));
+                var offer = new Offer(s_names.GetValue(entry, e => $"the shop's {e.TitleTM} ({e.Key})"), entry.Cost, income * Share(entry.IBUpgrade), () => Buy(ctx, shop, row));
                 offers.Add(offer);
                 best = best is null || offer.valuePerCoin > best.valuePerCoin ? offer : best;
             }
