@@ -58,7 +58,7 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal(r.gestures, r.script.Count);
         Assert.Contains(r.script, l => l.Contains("open the shop", StringComparison.Ordinal));
         Assert.Contains(r.script, l => l.Contains("buy level", StringComparison.Ordinal));
-        Assert.All(r.script, l => Assert.Matches(@"^at \S+ (tap|hold|drag) ", l));
+        Assert.All(r.script, l => Assert.Matches(@"^at(-real)? \S+ (tap|hold|drag|tap-ui|tap-object|hold-object) ", l));
     }
 
     [Fact]

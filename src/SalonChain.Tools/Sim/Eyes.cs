@@ -19,12 +19,14 @@ public sealed record SeenButton(Selectable button, Rect rect, Vector2 centre, bo
 public sealed class Eyes
 {
     private readonly Engine m_engine;
-    /// <summary>Game seconds between two full look-ups of a kind of component.</summary>
-    public const double RefreshSeconds = 5;
+    /// <summary>Game seconds between two full look-ups of the kinds of component (also made for a new scene).</summary>
+    public const double RefreshSeconds = 30;
 
-    private readonly Dictionary<Type, object> m_cache = new();
+    private readonly Dictionary<Type, KindBase> m_cache = new();
+    private readonly List<KindBase> m_kinds = new();
     private long m_cacheScene = -1;
     private double m_cacheUntil;
+    private bool m_stale;
 
     public Eyes(Engine engine)
     {
@@ -62,28 +64,110 @@ public sealed class Eyes
     public SeenButton? Button(string name) => Look(m_engine.Ui.FindControl(name)?.GetComponent<Selectable>());
 
     /// <summary>
-    /// The live components of a kind. The salon's zones, panels and maps are built with the level, so the
-    /// look-up (a walk over every object) is made again only for a new scene or every few game seconds.
+    /// The live components of a kind, on active objects. The salon's zones, panels, maps and hands are built
+    /// with the level (some hidden until needed), so the walk over every object that finds them, hidden ones
+    /// included, is made again only for a new scene, when one of them was destroyed, or every half minute,
+    /// and then once for every kind asked for so far; whether each is showing is read at every look.
     /// </summary>
     public IReadOnlyList<T> All<T>()
         where T : Component
     {
         var scene = Game.Core.GameManager.Instance?.gameObject.id ?? 0;
         var now = m_engine.Time.timeAsDouble;
-        if (scene != m_cacheScene || now >= m_cacheUntil)
+        if (scene != m_cacheScene || now >= m_cacheUntil || m_stale)
         {
-            m_cache.Clear();
             m_cacheScene = scene;
             m_cacheUntil = now + RefreshSeconds;
+            m_stale = false;
+            Refresh();
         }
         if (!m_cache.TryGetValue(typeof(T), out var found))
         {
-            found = m_engine.FindObjectsOfType<T>();
-            m_cache[typeof(T)] = found;
+            // A kind asked for the first time: found now, and with the others at the next walk.
+            var fresh = new Kind<T>();
+            m_kinds.Add(fresh);
+            m_cache[typeof(T)] = fresh;
+            var all = m_engine.Objects.All;
+            for (var i = 0; i < all.Count; i++)
+            {
+                fresh.Offer(all[i]);
+            }
+            found = fresh;
         }
-        var list = (List<T>)found;
-        list.RemoveAll(c => !c.IsAlive());
-        return list;
+        var kind = (Kind<T>)found;
+        if (kind.Showing())
+        {
+            m_stale = true;
+        }
+        return kind.showing;
+    }
+
+    // One walk over every object fills the list of every kind asked for (indexing: no enumerators).
+    private void Refresh()
+    {
+        foreach (var k in m_kinds)
+        {
+            k.Clear();
+        }
+        var all = m_engine.Objects.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            foreach (var k in m_kinds)
+            {
+                k.Offer(go);
+            }
+        }
+    }
+
+    private abstract class KindBase
+    {
+        public abstract void Clear();
+
+        public abstract void Offer(GameObject go);
+    }
+
+    private sealed class Kind<T> : KindBase
+        where T : Component
+    {
+        private readonly List<T> m_all = new();
+
+        /// <summary>Those on active objects and enabled, in creation order (as a find over active objects returns them).</summary>
+        public readonly List<T> showing = new();
+
+        public override void Clear() => m_all.Clear();
+
+        public override void Offer(GameObject go)
+        {
+            var components = go.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T t && !t.IsDestroyed)
+                {
+                    m_all.Add(t);
+                }
+            }
+        }
+
+        /// <summary>Fills <see cref="showing"/>; true when one of the kind was destroyed (the next look walks again).</summary>
+        public bool Showing()
+        {
+            showing.Clear();
+            var destroyed = false;
+            foreach (var c in m_all)
+            {
+                if (!c.IsAlive())
+                {
+                    destroyed = true;
+                    continue;
+                }
+                if (c.enabled && c.gameObject.activeInHierarchy)
+                {
+                    showing.Add(c);
+                }
+            }
+            return destroyed;
+        }
     }
 
     public T? One<T>()
