@@ -380,6 +380,12 @@ public static class Rules
             {
                 if (arrow.reachable)
                 {
+                    // Every zone's arrow has the same name: when another one is the first of that name, a script
+                    // could not tap this one by name, so its station (named) opens the panel instead where it can.
+                    if (ctx.engine.Ui.FindControl(arrow.name) != arrow.button.GetComponent<Runtime.UI.RectTransform>() && Station(ctx, z) is { } named)
+                    {
+                        return named;
+                    }
                     return new Move($"open the panel of {z.ZoneName}", arrow.centre, Autoplayer.PurchasePriority);
                 }
                 if (Station(ctx, z) is { } station)
