@@ -479,14 +479,12 @@ public sealed class Autoplayer : IInputSource
             {
                 return null;
             }
-            var c = cam.WorldToScreenPoint(Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
-            var centre = new Vector2(c.X, c.Y);
-            // Only where the move taps the centre: a tap beside a covered centre stays a pixel.
-            if (c.Z <= cam.nearClipPlane || centre != move.pixel)
+            // The script player finds the point the same way: at this size, the very pixel of the move.
+            if (Runtime.Hosting.ScriptPlayer.ReachablePoint(m_engine, go) is not { } point || point != move.pixel)
             {
                 return null;
             }
-            return (move.holdSeconds > 0 ? $"hold-object {Quote(name)} {F(move.holdSeconds)}" : $"tap-object {Quote(name)}", centre);
+            return (move.holdSeconds > 0 ? $"hold-object {Quote(name)} {F(move.holdSeconds)} reach" : $"tap-object {Quote(name)} reach", point);
         }
         if (move.holdSeconds > 0 || ui.HitTest(move.pixel) is not { } hit)
         {

@@ -202,43 +202,7 @@ public sealed class Eyes
     /// A pixel on the world object where a tap reaches the world: its centre, else a point towards one of
     /// its sides (a player taps the part of a crate that a floating button leaves free). Null when none is.
     /// </summary>
-    public Vector2? WorldTapPoint(GameObject? go)
-    {
-        if (WorldPoint(go) is not { } centre)
-        {
-            return null;
-        }
-        if (FreeForWorldTap(centre))
-        {
-            return centre;
-        }
-        var cam = m_engine.Cameras.main!;
-        Runtime.Physics.Collider? collider = null;
-        foreach (var c in go!.GetComponentsInChildren<Runtime.Physics.Collider>())
-        {
-            if (c.enabled)
-            {
-                collider = c;
-                break;
-            }
-        }
-        if (collider is null)
-        {
-            return null;
-        }
-        var b = collider.bounds;
-        foreach (var (dx, dz) in s_sides)
-        {
-            var world = b.center + new Vector3(b.extents.X * 0.6f * dx, 0, b.extents.Z * 0.6f * dz);
-            var p = cam.WorldToScreenPoint(world);
-            var px = new Vector2(p.X, p.Y);
-            if (p.Z > cam.nearClipPlane && float.IsFinite(p.X) && Inside(px) && FreeForWorldTap(px))
-            {
-                return px;
-            }
-        }
-        return null;
-    }
+    public Vector2? WorldTapPoint(GameObject? go) => Runtime.Hosting.ScriptPlayer.ReachablePoint(m_engine, go);
 
     /// <summary>Where a world object would be on the screen, even outside it (null only behind the camera).</summary>
     public Vector2? WorldPointAnywhere(GameObject? go)
@@ -251,9 +215,6 @@ public sealed class Eyes
         var p = cam.WorldToScreenPoint(Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
         return p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) ? null : new Vector2(p.X, p.Y);
     }
-
-    // Towards the sides of a collider, nearest first: where a finger tries when the centre is under a control.
-    private static readonly (float dx, float dz)[] s_sides = [(0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f)];
 
     // Street spots, as shares of the screen, tried in turn.
     private static readonly (float x, float y)[] s_floorSpots = [(0.5f, 0.95f), (0.2f, 0.95f), (0.8f, 0.95f), (0.5f, 0.85f), (0.15f, 0.8f), (0.85f, 0.8f)];
@@ -286,11 +247,7 @@ public sealed class Eyes
     /// <summary>The name of the control a finger at the pixel would land on, or null when none.</summary>
     public string? ControlAt(Vector2 pixel) => m_engine.Ui.HitTest(pixel)?.gameObject.name;
 
-    public bool Inside(Vector2 px)
-    {
-        var margin = 4f;
-        return px.X >= margin && px.Y >= margin && px.X <= m_engine.Screen.width - margin && px.Y <= m_engine.Screen.height - margin;
-    }
+    public bool Inside(Vector2 px) => Runtime.Hosting.ScriptPlayer.OnScreen(m_engine, px);
 
     // The topmost graphic under the finger must be the button or something inside it.
     private string? CoveredBy(Selectable button, Vector2 at)
