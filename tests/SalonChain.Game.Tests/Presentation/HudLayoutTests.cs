@@ -6,7 +6,6 @@ using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Progression.Zones;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 using SalonChain.Runtime.UI;
 
 namespace SalonChain.Game.Tests.Presentation;
@@ -17,45 +16,29 @@ namespace SalonChain.Game.Tests.Presentation;
 /// </summary>
 public sealed class HudLayoutTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainHud-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 30f);
 
     public static TheoryData<int, int> Windows => new() { { 720, 1280 }, { 390, 844 }, { 1280, 720 } };
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     // A salon with its shop open (the first one with its first chair bought) and a billion coins.
     private Engine Boot(int width, int height, int salon = 1)
     {
-        var args = new[]
-        {
-            "--data-dir", m_dir, "--salon", salon.ToString(CultureInfo.InvariantCulture),
-            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-        };
-        m_engine = GameApp.Create(HostOptions.Parse(args, HostKind.Headless));
-        Run(3f);
+        var inv = CultureInfo.InvariantCulture;
+        var engine = m_game.Boot("--salon", salon.ToString(inv), "--width", width.ToString(inv), "--height", height.ToString(inv));
+        m_game.RunUnscaled(3f);
         if (salon == 1)
         {
-            Play("tap-ui " + LevelManager.OpenShopButtonName, 2f);
-            Play("tap-object Hair1", 2f);
+            m_game.Play("tap-ui " + LevelManager.OpenShopButtonName, 2f);
+            m_game.Play("tap-object Hair1", 2f);
         }
         else
         {
-            Play("tap-ui " + LevelManager.OpenShopPanelButtonName, 2f);
+            m_game.Play("tap-ui " + LevelManager.OpenShopPanelButtonName, 2f);
         }
-        Play("key C", 1f);
-        return m_engine;
+        m_game.Play("key C", 1f);
+        return engine;
     }
 
     public static TheoryData<int, int, int> SalonsAndWindows()
@@ -93,34 +76,17 @@ public sealed class HudLayoutTests : IDisposable
         }
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.unscaledTime + seconds;
-        while (m_engine.Time.unscaledTime < until)
-        {
-            m_engine.Tick(1f / 30f);
-        }
-    }
-
-    private void Play(string command, float after = 0.5f)
-    {
-        var at = m_engine!.Time.time + 0.05f;
-        var script = InputScript.Parse(string.Create(CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
-        _ = new ScriptPlayer(m_engine, script);
-        Run(after);
-    }
-
     // A tap at a screen pixel, converted to the scripts' reference layout.
     private void TapPixel(Rect pixels)
     {
-        var scale = m_engine!.Screen.scale;
+        var scale = m_game.engine.Screen.scale;
         var x = (pixels.x + pixels.width / 2f) / scale;
         var y = (pixels.y + pixels.height / 2f) / scale;
-        Play(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.0} {y:0.0}"));
+        m_game.Play(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.0} {y:0.0}"));
     }
 
     private RectTransform Control(string name) =>
-        m_engine!.Ui.FindControl(name) ?? throw new InvalidOperationException(name + " is not laid out");
+        m_game.engine.Ui.FindControl(name) ?? throw new InvalidOperationException(name + " is not laid out");
 
     private static SagaMapManager Saga => GameManager.Instance!.GetManager<SagaMapManager>()!;
 
@@ -142,7 +108,7 @@ public sealed class HudLayoutTests : IDisposable
         var salonsAt = salons.screenRect;
         var mapAt = map.screenRect;
 
-        Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+        m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
         Assert.True(Shop.IsShown);
         Assert.False(engine.Ui.IsVisible(salons));
         Assert.False(engine.Ui.IsVisible(map));
@@ -151,7 +117,7 @@ public sealed class HudLayoutTests : IDisposable
         {
             if (!Shop.IsShown)
             {
-                Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+                m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
             }
             TapPixel(at);
             Assert.False(Saga.IsShown);
@@ -160,7 +126,7 @@ public sealed class HudLayoutTests : IDisposable
 
         if (Shop.IsShown)
         {
-            Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
+            m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
         }
         Assert.False(Shop.IsShown);
         Assert.True(engine.Ui.IsVisible(salons));
@@ -178,11 +144,11 @@ public sealed class HudLayoutTests : IDisposable
         var profit = Control(SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.ProfitButtonName);
         Assert.True(engine.Ui.IsVisible(profit));
 
-        Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+        m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
         Assert.True(Shop.IsShown);
         Assert.False(engine.Ui.IsVisible(profit));
 
-        Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
+        m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
         Assert.True(engine.Ui.IsVisible(profit));
     }
 
@@ -193,7 +159,7 @@ public sealed class HudLayoutTests : IDisposable
         var engine = Boot(width, height);
         var salonsAt = Control(SagaMapManager.SagaMapButtonName).screenRect;
         var mapAt = Control(WorldMapManager.MapIngressName).screenRect;
-        Play("tap-ui " + SettingsHud.SettingsButtonName);
+        m_game.Play("tap-ui " + SettingsHud.SettingsButtonName);
         Assert.NotNull(engine.Ui.FindControl(SettingsHud.BackdropName));
 
         foreach (var at in new[] { salonsAt, mapAt })
@@ -211,7 +177,7 @@ public sealed class HudLayoutTests : IDisposable
     public void An_open_zone_panel_stays_clear_of_the_coin_counter_and_the_side_buttons(int width, int height)
     {
         var engine = Boot(width, height);
-        Play("tap-object Hair1", 1f);
+        m_game.Play("tap-object Hair1", 1f);
         var open = BusinessServices.Scene<LevelManager>()!.ZonesInLevel
             .Select(z => (z.GetIdleUpgradeSystem as IdleUpgradeSystem)?.m_IdleUpgradePanel)
             .Single(p => p?.IsOpen == true)!;
