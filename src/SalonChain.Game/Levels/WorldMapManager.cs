@@ -589,6 +589,8 @@ public sealed class WorldMapManager : Component, IManager
         globe.raycastTarget = false;
         UiKit.Label(holder, "Caption", "MAP", 30f, Color.white, AnchorPreset.BottomCenter, new Vector2(180, 46), Vector2.Zero, bold: true).outlineColor = UiKit.Ink;
         m_MapIngress = holder.gameObject;
+        // A zone's panel slides off it rather than hide it.
+        engine.Ui.KeepClear(holder.gameObject.GetComponent<RectTransform>()!);
         holder.gameObject.SetActive(false);
     }
 }

@@ -192,4 +192,74 @@ public sealed class HudLayoutTests : IDisposable
             Assert.False(Intersects(panel, Control(name).screenRect), $"the zone panel covers {name}");
         }
     }
+
+    // The buttons down both sides and the shop's, which a zone panel must leave in view and tappable.
+    private static readonly string[] SideButtons =
+    {
+        SagaMapManager.SagaMapButtonName, WorldMapManager.MapIngressName, IBSecondaryUpgradePanelUI.ShopButtonName,
+        SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.ProfitButtonName,
+        SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.SpeedButtonName,
+    };
+
+    // The default view, then the salon dragged each way.
+    private static readonly string?[] Views = { null, "drag 540 1300 540 900 0.4", "drag 540 900 540 1500 0.4", "drag 300 1100 800 1100 0.4", "drag 800 1100 200 1100 0.4" };
+
+    [Theory]
+    [MemberData(nameof(SalonsAndWindows))]
+    public void An_open_zone_panel_leaves_the_side_buttons_and_its_own_close_and_buy_buttons_tappable(int salon, int width, int height)
+    {
+        var engine = Boot(width, height, salon);
+        var offers = GameManager.Instance!.GetManager<SalonChain.Game.Progression.SpecialRequests.SpecialRequestManager>()!;
+        offers.m_Screens!.SetPermanentButtons(profit: true, speed: true);
+        // Every zone bought, so each has a panel to open.
+        m_game.Play("key " + SagaMapManager.DeveloperKey, 1f);
+        var panels = BusinessServices.Scene<LevelManager>()!.ZonesInLevel
+            .Select(z => (z.GetIdleUpgradeSystem as IdleUpgradeSystem)!.m_IdleUpgradePanel!)
+            .ToList();
+        var checkedPanels = 0;
+        foreach (var view in Views)
+        {
+            if (view is not null)
+            {
+                m_game.Play(view, 1.5f);
+            }
+            var side = SideButtons
+                .Select(n => engine.Ui.FindControl(n))
+                .Where(c => c is not null && engine.Ui.IsVisible(c))
+                .Select(c => (name: c!.gameObject.name, rect: c.screenRect))
+                .ToList();
+            Assert.True(side.Count >= 4, $"only {side.Count} side buttons show");
+            foreach (var panel in panels)
+            {
+                var anchor = engine.Cameras.main!.WorldToScreenPoint(panel.PanelCanvas.transform.position);
+                if (anchor.Z <= 0 || anchor.X < 0 || anchor.X > width || anchor.Y < 0 || anchor.Y > height)
+                {
+                    // Over a place out of view the panel is not pulled in; the player cannot open it from there.
+                    continue;
+                }
+                panel.ShowPanelBtnClick();
+                m_game.RunUnscaled(0.5f);
+                var zone = panel.Zone!.ZoneName;
+                var rect = panel.PanelCanvas.rectTransform.screenRect;
+                Assert.True(rect.xMin >= -0.5f && rect.xMax <= width + 0.5f && rect.yMax <= height + 0.5f, $"{zone}'s panel {rect} leaves the window {view}");
+                foreach (var (name, at) in side)
+                {
+                    Assert.False(Intersects(rect, at), $"{zone}'s panel {rect} is under {name} {at} {view}");
+                }
+                foreach (var own in new[] { "Close", "BuyButton" })
+                {
+                    var button = panel.m_PanelParent!.GetComponentsInChildren<UiButton>().Single(b => b.gameObject.name == own);
+                    var at = button.GetComponent<RectTransform>()!.screenRect;
+                    Assert.True(at.xMin >= 0 && at.xMax <= width && at.yMin >= 0 && at.yMax <= height, $"{zone}'s {own} {at} is cut by the window's edge {view}");
+                    var hit = engine.Ui.HitTest(at.center);
+                    Assert.True(hit is not null && (hit.gameObject == button.gameObject || hit.transform.parent?.gameObject == button.gameObject),
+                        $"{zone}'s {own} is under {hit?.gameObject.name} {view}");
+                }
+                checkedPanels++;
+                m_game.Play("tap-ui " + "Close");
+                Assert.False(panel.IsOpen, $"{zone}'s close button did not close it {view}");
+            }
+        }
+        Assert.True(checkedPanels >= panels.Count, $"only {checkedPanels} panels were in view");
+    }
 }

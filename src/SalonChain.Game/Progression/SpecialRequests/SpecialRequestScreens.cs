@@ -71,6 +71,11 @@ public sealed class SpecialRequestScreens : Component
         ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.TopLeft, new Vector2(24, 190), permanent: true, PlacementId.Profit_Boost);
         SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.TopLeft, new Vector2(24, 375), permanent: true, PlacementId.Speed_Boost);
         OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.TopLeft, new Vector2(24, 560), permanent: false, PlacementId.Profit_Boost);
+        // A zone's panel slides off the column rather than hide a bonus.
+        foreach (var button in new[] { ProfitButton, SpeedButton, OfferButton })
+        {
+            engine.Ui.KeepClear(button.gameObject.GetComponent<RectTransform>()!);
+        }
         if (m_Manager.HasData(SpecialRequestType.PROFIT_MULTIPLIER))
         {
             ProfitButton.Build(m_Manager.GetSpecialRequestData(SpecialRequestType.PROFIT_MULTIPLIER), force: true);

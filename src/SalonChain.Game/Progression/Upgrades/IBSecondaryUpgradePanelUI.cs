@@ -362,6 +362,8 @@ public sealed class IBSecondaryUpgradePanelUI : Component
         button.outlineColor = Color.white;
         button.outlineWidth = 6f;
         var shopButton = button.gameObject.AddComponent<UiButton>();
+        // A zone's panel slides off it rather than hide it.
+        engine.Ui.KeepClear(button.gameObject.GetComponent<RectTransform>()!);
         shopButton.targetGraphic = button;
         shopButton.onClick += Show;
         var arrow = UiKit.Image(button.transform, "Arrow", AnchorPreset.TopCenter, new Vector2(92, 92), new Vector2(0, 22), Color.white, ImageShape.Sprite);
