@@ -562,7 +562,7 @@ public sealed class UiSystem
             var r = xf.Apply(local);
             var top = MathF.Min(canvas.keepOnScreenTop * screen.scale, screen.height);
             var shift = new Vector2(Inside(r.x, r.width, screen.width), Inside(r.y - top, r.height, screen.height - top));
-            if (canvas.keepClearOfControls)
+            if (canvas.keepClearOfControls && ShowsAnything(canvas.transform))
             {
                 shift += ClearOfControls(new Rect(r.x + shift.X, r.y + shift.Y, r.width, r.height), top);
             }
@@ -606,6 +606,23 @@ public sealed class UiSystem
             }
         }
         return best;
+    }
+
+    // A closed panel keeps its canvas and hides what is under it: nothing to move then.
+    private static bool ShowsAnything(Transform t)
+    {
+        if (t.gameObject.GetComponent<Graphic>() is not null)
+        {
+            return true;
+        }
+        for (var i = 0; i < t.childCount; i++)
+        {
+            if (t.GetChild(i).gameObject.activeSelf)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool HitsAny(Rect r, List<Rect> obstacles)
