@@ -571,6 +571,9 @@ public sealed class UiSystem
         return true;
     }
 
+    // Float rounding on an edge the rectangle was pushed against does not count as leaving the screen.
+    private const float Slack = 0.01f;
+
     // The shortest move that takes a rectangle already on screen (below the top band) off every kept-clear
     // control while staying on screen: each candidate lines one of its edges up with a control's edge.
     private Vector2 ClearOfControls(Rect r, float top)
@@ -595,8 +598,7 @@ public sealed class UiSystem
                     continue;
                 }
                 var moved = new Rect(r.x + dx, r.y + dy, r.width, r.height);
-                const float slack = 0.01f;
-                if (moved.xMin < -slack || moved.xMax > screen.width + slack || moved.yMin < top - slack || moved.yMax > screen.height + slack
+                if (moved.xMin < -Slack || moved.xMax > screen.width + Slack || moved.yMin < top - Slack || moved.yMax > screen.height + Slack
                     || HitsAny(moved, obstacles))
                 {
                     continue;

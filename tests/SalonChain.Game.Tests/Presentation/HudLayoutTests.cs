@@ -201,8 +201,9 @@ public sealed class HudLayoutTests : IDisposable
         SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.SpeedButtonName,
     };
 
-    // The default view, then the salon dragged each way.
-    private static readonly string?[] Views = { null, "drag 540 1300 540 900 0.4", "drag 540 900 540 1500 0.4", "drag 300 1100 800 1100 0.4", "drag 800 1100 200 1100 0.4" };
+    // The default view, then the salon dragged as far as it goes one way, the other way, and part way back
+    // (it pans only towards and away from the street).
+    private static readonly string?[] Views = { null, "drag 540 1300 540 900 0.4", "drag 540 900 540 1500 0.4", "drag 540 1300 540 1150 0.4" };
 
     [Theory]
     [MemberData(nameof(SalonsAndWindows))]
@@ -256,7 +257,7 @@ public sealed class HudLayoutTests : IDisposable
                         $"{zone}'s {own} is under {hit?.gameObject.name} {view}");
                 }
                 checkedPanels++;
-                m_game.Play("tap-ui " + "Close");
+                m_game.Play("tap-ui Close");
                 Assert.False(panel.IsOpen, $"{zone}'s close button did not close it {view}");
             }
         }
