@@ -168,50 +168,6 @@ public sealed class PhysicsTests : IDisposable
         Assert.Empty(m_engine.Physics.OverlapSphere(new Vector3(12, 3, 0), 0.4f));
     }
 
-    [Theory]
-    [InlineData("parent moves")]
-    [InlineData("parent turns")]
-    [InlineData("parent scales")]
-    [InlineData("box moves")]
-    [InlineData("box resized")]
-    [InlineData("box centre")]
-    [InlineData("ball radius")]
-    [InlineData("ball centre")]
-    [InlineData("reparented")]
-    public void A_shape_read_once_follows_every_later_change(string change)
-    {
-        var parent = m_engine.CreateObject("parent").At(new Vector3(3, 0, 0));
-        var other = m_engine.CreateObject("other").At(new Vector3(-5, 2, 1));
-        var box = Box("box", new Vector3(0, 1, 0));
-        box.transform.SetParent(parent.transform, false);
-        var ball = Sphere("ball", new Vector3(0, 0, 2), 0.5f);
-        ball.transform.SetParent(parent.transform, false);
-        // Read first, so the shapes are cached when the change comes.
-        _ = box.bounds;
-        _ = ball.bounds;
-        Run(2);
-        switch (change)
-        {
-            case "parent moves": parent.transform.position = new Vector3(7, 1, -2); break;
-            case "parent turns": parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f); break;
-            case "parent scales": parent.transform.localScale = new Vector3(2, 1, 3); break;
-            case "box moves": box.transform.localPosition = new Vector3(1, 1, 1); break;
-            case "box resized": box.size = new Vector3(2, 3, 4); break;
-            case "box centre": box.center = new Vector3(0, 2, 0); break;
-            case "ball radius": ball.radius = 1.5f; break;
-            case "ball centre": ball.center = new Vector3(1, 0, 0); break;
-            case "reparented": box.transform.SetParent(other.transform, false); ball.transform.SetParent(other.transform, false); break;
-        }
-        foreach (Collider c in new Collider[] { box, ball })
-        {
-            var fresh = c.GetShape().Bounds();
-            Assert.Equal(fresh.center, c.bounds.center);
-            Assert.Equal(fresh.size, c.bounds.size);
-        }
-        // What the queries see agrees too.
-        Assert.Contains(ball, m_engine.Physics.OverlapSphere(ball.GetShape().center, 0.01f));
-    }
-
     [Fact]
     public void Ray_cast_all_sorts_hits_nearest_first_and_overlap_respects_the_mask()
     {

@@ -25,9 +25,6 @@ public sealed class Transform
     private Matrix4x4 m_worldInverse;
     private Quaternion m_worldRotation;
     private Vector3 m_worldScale;
-    // Bumped each time the world matrix is worked out again, so a value derived from it (a collider's shape)
-    // can tell whether it is still current.
-    private int m_worldStamp;
 
     internal Transform(GameObject owner)
     {
@@ -98,7 +95,6 @@ public sealed class Transform
             {
                 m_world = parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
                 m_valid |= MatrixValid;
-                m_worldStamp++;
             }
             return m_world;
         }
@@ -173,13 +169,6 @@ public sealed class Transform
             }
             return m_worldScale;
         }
-    }
-
-    /// <summary>Which working-out of the world matrix is current (it is worked out if need be).</summary>
-    internal int WorldStamp()
-    {
-        _ = localToWorldMatrix;
-        return m_worldStamp;
     }
 
     /// <summary>Forgets the cached world values here and below.</summary>

@@ -185,7 +185,7 @@ public abstract class Collider : Component
     public int layer => gameObject.layer;
 
     /// <summary>World-space axis-aligned box around the shape.</summary>
-    public Bounds bounds => ShapeBounds();
+    public Bounds bounds => GetShape().Bounds();
 
     /// <summary>The nearest enabled rigid body on this object or above it.</summary>
     public Rigidbody? attachedRigidbody
@@ -207,42 +207,10 @@ public abstract class Collider : Component
         }
     }
 
-    private WorldShape m_shape;
-    private Bounds m_shapeBounds;
-    private int m_shapeStamp;
-    private bool m_shapeKnown;
-
-    /// <summary>The shape in world space from the transform and the collider's own values (not cached).</summary>
     internal abstract WorldShape GetShape();
 
-    /// <summary>
-    /// The shape in world space, worked out again only when the transform's world matrix or the collider's
-    /// own values changed: the trigger pass asks it of every collider at every fixed step, and most stand still.
-    /// </summary>
-    internal WorldShape Shape()
-    {
-        var stamp = transform.WorldStamp();
-        if (!m_shapeKnown || stamp != m_shapeStamp)
-        {
-            m_shape = GetShape();
-            m_shapeBounds = m_shape.Bounds();
-            m_shapeStamp = stamp;
-            m_shapeKnown = true;
-        }
-        return m_shape;
-    }
-
-    /// <summary>The axis-aligned box around <see cref="Shape"/>, kept with it.</summary>
-    internal Bounds ShapeBounds()
-    {
-        Shape();
-        return m_shapeBounds;
-    }
-
-    private protected void ShapeChanged() => m_shapeKnown = false;
-
     /// <summary>The point of the shape nearest to <paramref name="position"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPoint(Vector3 position) => Shape().ClosestPoint(position);
+    public Vector3 ClosestPoint(Vector3 position) => GetShape().ClosestPoint(position);
 
     /// <summary>Casts against this collider only.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
@@ -254,7 +222,7 @@ public abstract class Collider : Component
             return false;
         }
         var unit = new Ray(ray.origin, ray.direction / len);
-        if (!Shape().Raycast(unit, out var d, out var n) || d > maxDistance)
+        if (!GetShape().Raycast(unit, out var d, out var n) || d > maxDistance)
         {
             return false;
         }
@@ -270,28 +238,9 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="size"/> around <see cref="center"/> in the object's local space; turns and scales with the transform.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 m_center;
-    private Vector3 m_size = Vector3.One;
+    public Vector3 center { get; set; }
 
-    public Vector3 center
-    {
-        get => m_center;
-        set
-        {
-            m_center = value;
-            ShapeChanged();
-        }
-    }
-
-    public Vector3 size
-    {
-        get => m_size;
-        set
-        {
-            m_size = value;
-            ShapeChanged();
-        }
-    }
+    public Vector3 size { get; set; } = Vector3.One;
 
     internal override WorldShape GetShape()
     {
@@ -317,28 +266,9 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere around <see cref="center"/> (local space); its radius grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 m_center;
-    private float m_radius = 0.5f;
+    public Vector3 center { get; set; }
 
-    public Vector3 center
-    {
-        get => m_center;
-        set
-        {
-            m_center = value;
-            ShapeChanged();
-        }
-    }
-
-    public float radius
-    {
-        get => m_radius;
-        set
-        {
-            m_radius = value;
-            ShapeChanged();
-        }
-    }
+    public float radius { get; set; } = 0.5f;
 
     internal override WorldShape GetShape()
     {

@@ -180,7 +180,7 @@ public sealed class PhysicsWorld
         {
             if (Accepts(c, layerMask, hitTriggers))
             {
-                var shape = c.Shape();
+                var shape = c.GetShape();
                 if (WorldShape.Overlap(probe, shape))
                 {
                     results.Add(c);
@@ -356,8 +356,8 @@ public sealed class PhysicsWorld
 
     private static Entry MakeEntry(Collider c)
     {
-        var shape = c.Shape();
-        var b = c.ShapeBounds();
+        var shape = c.GetShape();
+        var b = shape.Bounds();
         return new Entry { collider = c, shape = shape, min = b.min, max = b.max };
     }
 
