@@ -65,9 +65,9 @@ public sealed class Eyes
 
     /// <summary>
     /// The live components of a kind, on active objects. The salon's zones, panels, maps and hands are built
-    /// with the level (some hidden until needed), so the walk over every object that finds them, hidden ones
-    /// included, is made again only for a new scene, when one of them was destroyed, or every half minute,
-    /// and then once for every kind asked for so far; whether each is showing is read at every look.
+    /// with the level (some hidden until needed), so the find that gets them, hidden ones included, is made
+    /// again only for a new scene, when one of them was destroyed, or every half minute; whether each is
+    /// showing is read at every look.
     /// </summary>
     public IReadOnlyList<T> All<T>()
         where T : Component
@@ -87,11 +87,7 @@ public sealed class Eyes
             var fresh = new Kind<T>();
             m_kinds.Add(fresh);
             m_cache[typeof(T)] = fresh;
-            var all = m_engine.Objects.All;
-            for (var i = 0; i < all.Count; i++)
-            {
-                fresh.Offer(all[i]);
-            }
+            fresh.Find(m_engine);
             found = fresh;
         }
         var kind = (Kind<T>)found;
@@ -102,52 +98,28 @@ public sealed class Eyes
         return kind.showing;
     }
 
-    // One walk over every object fills the list of every kind asked for (indexing: no enumerators).
     private void Refresh()
     {
         foreach (var k in m_kinds)
         {
-            k.Clear();
-        }
-        var all = m_engine.Objects.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            foreach (var k in m_kinds)
-            {
-                k.Offer(go);
-            }
+            k.Find(m_engine);
         }
     }
 
     private abstract class KindBase
     {
-        public abstract void Clear();
-
-        public abstract void Offer(GameObject go);
+        public abstract void Find(Engine engine);
     }
 
     private sealed class Kind<T> : KindBase
         where T : Component
     {
-        private readonly List<T> m_all = new();
+        private List<T> m_all = new();
 
-        /// <summary>Those on active objects and enabled, in creation order (as a find over active objects returns them).</summary>
+        /// <summary>Those on active objects and enabled, in the order a find over active objects returns them.</summary>
         public readonly List<T> showing = new();
 
-        public override void Clear() => m_all.Clear();
-
-        public override void Offer(GameObject go)
-        {
-            var components = go.components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is T t && !t.IsDestroyed)
-                {
-                    m_all.Add(t);
-                }
-            }
-        }
+        public override void Find(Engine engine) => m_all = engine.FindObjectsOfType<T>(includeInactive: true);
 
         /// <summary>Fills <see cref="showing"/>; true when one of the kind was destroyed (the next look walks again).</summary>
         public bool Showing()
