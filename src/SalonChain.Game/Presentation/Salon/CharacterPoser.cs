@@ -54,7 +54,9 @@ public sealed class CharacterPoser : Component
 
     public PoseAngles Angles => m_current;
 
-    protected override void Awake()
+    protected override void Awake() => Wake();
+
+    private void Wake()
     {
         Rig ??= GetComponent<CharacterRig>();
         Animator ??= GetComponent<Animator>() ?? GetComponentInParent<Animator>();
@@ -62,8 +64,42 @@ public sealed class CharacterPoser : Component
         m_offset = engine.Random.Range(0f, 3f);
     }
 
+    // Set while a pooled look waits for its next wearer: it wakes again, as a new one would, when shown.
+    private bool m_wakeAgain;
+
+    /// <summary>
+    /// Forgets the last wearer (its animator, pending triggers, pose and clocks); the driver wakes again when
+    /// it is next enabled, at the moment a newly built one would wake.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        OnDisable();
+        Animator = null;
+        m_pending.Clear();
+        m_current = default;
+        m_lastPosition = default;
+        m_hasLastPosition = false;
+        m_speed = 0f;
+        m_phase = 0f;
+        m_postureTime = 0f;
+        m_gestureTime = 0f;
+        m_strayTime = 0f;
+        m_clock = 0f;
+        m_offset = 0f;
+        m_posedWhileUnseen = false;
+        Posture = string.Empty;
+        Gesture = string.Empty;
+        CurrentPose = "Idle";
+        m_wakeAgain = true;
+    }
+
     protected override void OnEnable()
     {
+        if (m_wakeAgain)
+        {
+            m_wakeAgain = false;
+            Wake();
+        }
         Subscribe();
         m_hasLastPosition = false;
     }
