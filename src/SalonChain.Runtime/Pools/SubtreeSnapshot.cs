@@ -135,10 +135,16 @@ public sealed class SubtreeSnapshot
     /// <summary>
     /// Puts every captured object back under its parent at its place among its siblings, with its local pose,
     /// layer and activation (the root's own activation excepted: its pool decides that), and every renderer's
-    /// colour and switches. Restore while the root is inactive, so nothing wakes on the way.
+    /// colour and switches. Its components start over as new ones: when next activated they wake, are enabled
+    /// and start at the moments a newly built object's would (so a reused object keeps the frame's order).
+    /// Restore while the root is inactive, so nothing wakes on the way.
     /// </summary>
     public void Restore()
     {
+        if (root.activeInHierarchy)
+        {
+            throw new InvalidOperationException($"'{root.name}' is restored while active");
+        }
         // Parents first, in capture order, so each object's place among its siblings can then be set in turn.
         for (var i = 1; i < m_nodes.Length; i++)
         {
@@ -183,6 +189,17 @@ public sealed class SubtreeSnapshot
             renderer.enabled = r.enabled;
             renderer.castShadow = r.castShadow;
             renderer.shape = r.shape;
+        }
+        foreach (ref readonly var n in m_nodes.AsSpan())
+        {
+            foreach (var c in n.transform.gameObject.components)
+            {
+                if (!c.m_live)
+                {
+                    c.m_awoken = false;
+                    c.m_started = false;
+                }
+            }
         }
     }
 }

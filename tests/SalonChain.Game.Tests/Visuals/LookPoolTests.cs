@@ -104,8 +104,11 @@ public sealed class LookPoolTests
             clock.Run(0.1);
             var strayTufts = engine.Scenes.activeScene.rootObjects.Count(go => go.GetComponent<MessyHairPart>() is not null);
 
-            var second = Spawn(engine, IBServiceType.HairCut);
-            clock.Run(0.1);
+            // Customers arrive from the spawner's job, in the middle of a frame.
+            SalonCustomer? second = null;
+            engine.Scheduler.Invoke(null, () => second = Spawn(engine, IBServiceType.HairCut), 0.05f);
+            clock.Run(0.15);
+            Assert.NotNull(second);
             var reused = Dump(second);
             Groom(second);
             clock.Run(1.5);

@@ -54,9 +54,7 @@ public sealed class CharacterPoser : Component
 
     public PoseAngles Angles => m_current;
 
-    protected override void Awake() => Wake();
-
-    private void Wake()
+    protected override void Awake()
     {
         Rig ??= GetComponent<CharacterRig>();
         Animator ??= GetComponent<Animator>() ?? GetComponentInParent<Animator>();
@@ -64,12 +62,9 @@ public sealed class CharacterPoser : Component
         m_offset = engine.Random.Range(0f, 3f);
     }
 
-    // Set while a pooled look waits for its next wearer: it wakes again, as a new one would, when shown.
-    private bool m_wakeAgain;
-
     /// <summary>
-    /// Forgets the last wearer (its animator, pending triggers, pose and clocks); the driver wakes again when
-    /// it is next enabled, at the moment a newly built one would wake.
+    /// Forgets the last wearer (its animator, pending triggers, pose and clocks), for a pooled look whose
+    /// components wake again, as new ones, with the next wearer.
     /// </summary>
     public void ResetForReuse()
     {
@@ -90,16 +85,10 @@ public sealed class CharacterPoser : Component
         Posture = string.Empty;
         Gesture = string.Empty;
         CurrentPose = "Idle";
-        m_wakeAgain = true;
     }
 
     protected override void OnEnable()
     {
-        if (m_wakeAgain)
-        {
-            m_wakeAgain = false;
-            Wake();
-        }
         Subscribe();
         m_hasLastPosition = false;
     }
