@@ -26,6 +26,7 @@ public sealed class UiSystem
     private readonly List<RectTransform> m_keepClear = new();
     private readonly List<Rect> m_keepClearRects = new();
     private long m_keepClearStamp = -1;
+    private long m_orderTurns;
     private int m_nodeCount;
     private long m_version = 1;
     private long m_builtVersion;
@@ -269,6 +270,8 @@ public sealed class UiSystem
         return canvas.m_layoutStamp == m_stamp ? canvas.m_distance : 0f;
     }
 
+    internal long NextOrderTurn() => ++m_orderTurns;
+
     internal void Register(Canvas canvas)
     {
         if (!m_registered.Contains(canvas))
@@ -499,7 +502,7 @@ public sealed class UiSystem
                 return c;
             }
         }
-        return a.gameObject.id.CompareTo(b.gameObject.id);
+        return a.CompareOrder(b);
     }
 
     private static bool IsRootCanvas(Canvas canvas)
