@@ -7,14 +7,11 @@ namespace SalonChain.Desktop;
 /// <summary>One GPU copy of each unit mesh, built at start and shared by every renderer.</summary>
 internal sealed class MeshLibrary : IDisposable
 {
-    /// <summary>Parts smaller than this on screen (pixels across) are drawn with the coarse meshes.</summary>
-    public const float CoarseBelowPixels = 28f;
-
     // Round shapes in a few levels of detail, picked by the size on screen so the outline strays from a true
     // circle by about a pixel at most at every level (a chord of n segments misses by r(1 - cos(pi / n))):
-    // 8 segments below 28 pixels across, 12 below 58, 16 below 104, the full 24 above.
+    // 6 segments below 15 pixels across, 8 below 28, 12 below 58, 16 below 104, the full 24 above.
     private static readonly (int Segments, float BelowPixels)[] s_levels =
-        { (8, CoarseBelowPixels), (12, 58f), (16, 104f), (24, float.PositiveInfinity) };
+        { (6, 15f), (8, 28f), (12, 58f), (16, 104f), (24, float.PositiveInfinity) };
 
     // Every mesh uploaded, and where each level's shape starts in that list; a shape's facing variants (see
     // UnitMeshes.BuildFacing) follow its first. Shapes without round parts share one copy across the levels,

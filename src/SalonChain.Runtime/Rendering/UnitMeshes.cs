@@ -38,7 +38,8 @@ public static class UnitMeshes
         MeshShape.Cylinder => Lathe(Profile.Cylinder(top: true, bottom: true), segments),
         MeshShape.Cone => Lathe(Profile.Cone(withBase: true), segments),
         MeshShape.Plane => Plane(),
-        MeshShape.Capsule => Lathe(Profile.Capsule(segments / 4), segments),
+        // Two rings a cap at least: one would make each end a cone.
+        MeshShape.Capsule => Lathe(Profile.Capsule(Math.Max(2, segments / 4)), segments),
         MeshShape.Torus => Torus(segments, segments / 2),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
     };
