@@ -477,6 +477,46 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void A_world_canvas_kept_clear_of_controls_slides_the_least_way_off_them_while_they_show()
+    {
+        using var world = new UiWorld();
+        var cam = world.engine.CreateObject("camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var panel = world.ui.CreateCanvas("panel", CanvasRenderMode.World);
+        panel.worldSize = 0.01f;
+        panel.rectTransform.sizeDelta = new Vector2(100, 60);
+        panel.gameObject.AddComponent<UiImage>();
+        panel.keepOnScreen = true;
+        var loose = panel.rectTransform.screenRect;
+
+        // A tall button over the panel's right edge: 10 units to the left clears it, far less than any other way.
+        var hud = world.Canvas("hud");
+        var button = world.Box("button", hud, loose.xMax - 10f, loose.yMin - 400f, 200f, loose.height + 800f);
+        world.ui.KeepClear(button);
+        Assert.Equal(loose, panel.rectTransform.screenRect);
+        panel.keepClearOfControls = true;
+        var kept = panel.rectTransform.screenRect;
+        Assert.Equal(loose.x - 10f, kept.x, 2);
+        Assert.Equal(loose.y, kept.y, 2);
+        Assert.False(kept.Overlaps(button.screenRect));
+
+        // Hidden, it is no obstacle.
+        button.gameObject.SetActive(false);
+        Assert.Equal(loose, panel.rectTransform.screenRect);
+
+        // With no free place on screen the canvas stays where it was.
+        button.gameObject.SetActive(true);
+        var wall = world.Box("wall", hud, 0, 0, 1080, 1920);
+        world.ui.KeepClear(wall);
+        Assert.Equal(loose, panel.rectTransform.screenRect);
+
+        // A destroyed control is dropped.
+        world.engine.Destroy(wall.gameObject);
+        world.Frames();
+        Assert.Equal(kept, panel.rectTransform.screenRect);
+    }
+
+    [Fact]
     public void Canvas_group_alpha_multiplies_down_the_hierarchy()
     {
         using var world = new UiWorld();

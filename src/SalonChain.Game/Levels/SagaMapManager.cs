@@ -124,7 +124,6 @@ public sealed class SagaMapManager : Component, IManager
 
     protected override void Update()
     {
-        HudCover.Apply(m_SagaMapButtonHolder);
         if (m_EnableDeveloperShortcut && !m_Moving && engine.Input.GetKeyDown(DeveloperKey))
         {
             engine.Log.Info("developer key: every zone to its top level");
@@ -316,6 +315,10 @@ public sealed class SagaMapManager : Component, IManager
         // The button on the game screen, under the coins at the right, with its badge and tutorial arrow.
         var holder = UiKit.Element(canvas.transform, "SagaMapButtonHolder", AnchorPreset.TopRight, new Vector2(150, 190), new Vector2(-24, 190)).transform;
         m_SagaMapButtonHolder = holder.gameObject;
+        // It draws above the upgrade shop, so it steps aside while the shop is open.
+        BusinessServices.Scene<Progression.Upgrades.IBUpgradeManager>()?.m_SecondaryUpgradesPanel?.HudCover.Add(m_SagaMapButtonHolder);
+        // A zone's panel slides off it rather than hide it.
+        engine.Ui.KeepClear(holder.gameObject.GetComponent<RectTransform>()!);
         m_SagaMapButton = UiKit.Button(holder, SagaMapButtonName, "", AnchorPreset.TopCenter, new Vector2(136, 136), Vector2.Zero, UiKit.Accent, Show);
         m_SagaMapButton.GetComponent<UiImage>()!.shape = ImageShape.Circle;
         var flag = UiKit.Image(m_SagaMapButton.transform, "Flag", AnchorPreset.MiddleCenter, new Vector2(56, 40), new Vector2(10, -12), Color.white, ImageShape.RoundedRectangle, 6f);

@@ -375,7 +375,6 @@ public sealed class WorldMapManager : Component, IManager
 
     protected override void Update()
     {
-        HudCover.Apply(m_MapIngress);
         // The salon camera's own blend comes back once the cut back to it has happened.
         if (m_RestoreBlend is { } restore && engine.Cameras.liveCamera == restore.Camera)
         {
@@ -589,6 +588,10 @@ public sealed class WorldMapManager : Component, IManager
         globe.raycastTarget = false;
         UiKit.Label(holder, "Caption", "MAP", 30f, Color.white, AnchorPreset.BottomCenter, new Vector2(180, 46), Vector2.Zero, bold: true).outlineColor = UiKit.Ink;
         m_MapIngress = holder.gameObject;
+        // It draws above the upgrade shop, so it steps aside while the shop is open.
+        BusinessServices.Scene<Progression.Upgrades.IBUpgradeManager>()?.m_SecondaryUpgradesPanel?.HudCover.Add(m_MapIngress);
+        // A zone's panel slides off it rather than hide it.
+        engine.Ui.KeepClear(holder.gameObject.GetComponent<RectTransform>()!);
         holder.gameObject.SetActive(false);
     }
 }

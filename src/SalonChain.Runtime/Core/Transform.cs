@@ -307,6 +307,7 @@ public sealed class Transform
             oldScene?.RemoveRoot(gameObject);
         }
         parent = newParent;
+        gameObject.engine.HierarchyChanged();
         InvalidateTree();
         if (newParent is not null)
         {

@@ -25,6 +25,7 @@ public sealed class Canvas : Component
     private bool? m_raycastEnabled;
     private bool m_keepOnScreen;
     private float m_keepOnScreenTop;
+    private bool m_keepClearOfControls;
     private float m_maxScreenScale;
 
     // Written by UiSystem's layout pass.
@@ -105,6 +106,21 @@ public sealed class Canvas : Component
         set
         {
             m_keepOnScreenTop = MathF.Max(0f, value);
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// With <see cref="keepOnScreen"/>: also slide the canvas the least distance that takes it off the screen
+    /// controls registered with <see cref="UiSystem.KeepClear"/> while they show (a HUD's buttons stay
+    /// tappable, and so does whatever the canvas holds). Where no such place is on screen it stays put.
+    /// </summary>
+    public bool keepClearOfControls
+    {
+        get => m_keepClearOfControls;
+        set
+        {
+            m_keepClearOfControls = value;
             Changed();
         }
     }

@@ -23,6 +23,9 @@ public sealed class UiSystem
     private readonly List<UiNode> m_nodes = new();
     private readonly List<UiDrawItem> m_drawBuffer = new();
     private readonly Dictionary<int, PointerState> m_pointers = new();
+    private readonly List<RectTransform> m_keepClear = new();
+    private readonly List<Rect> m_keepClearRects = new();
+    private long m_keepClearStamp = -1;
     private int m_nodeCount;
     private long m_version = 1;
     private long m_builtVersion;
@@ -56,6 +59,20 @@ public sealed class UiSystem
 
     /// <summary>Forgets the cached layout; the next query recomputes it.</summary>
     public void SetLayoutDirty() => m_version++;
+
+    /// <summary>
+    /// A control on a screen canvas that world canvases with <see cref="Canvas.keepClearOfControls"/> slide off
+    /// while it is active (dropped when it is destroyed).
+    /// </summary>
+    public void KeepClear(RectTransform control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        if (!m_keepClear.Contains(control))
+        {
+            m_keepClear.Add(control);
+            m_version++;
+        }
+    }
 
     // ---- building helpers ----
 
@@ -545,9 +562,118 @@ public sealed class UiSystem
             var r = xf.Apply(local);
             var top = MathF.Min(canvas.keepOnScreenTop * screen.scale, screen.height);
             var shift = new Vector2(Inside(r.x, r.width, screen.width), Inside(r.y - top, r.height, screen.height - top));
+            if (canvas.keepClearOfControls && ShowsAnything(canvas.transform))
+            {
+                shift += ClearOfControls(new Rect(r.x + shift.X, r.y + shift.Y, r.width, r.height), top);
+            }
             xf = new UiXf(xf.scale, xf.offset + shift);
         }
         return true;
+    }
+
+    // Float rounding on an edge the rectangle was pushed against does not count as leaving the screen.
+    private const float Slack = 0.01f;
+
+    // The shortest move that takes a rectangle already on screen (below the top band) off every kept-clear
+    // control while staying on screen: each candidate lines one of its edges up with a control's edge.
+    private Vector2 ClearOfControls(Rect r, float top)
+    {
+        var obstacles = KeepClearRects();
+        if (!HitsAny(r, obstacles))
+        {
+            return Vector2.Zero;
+        }
+        var screen = m_engine.Screen;
+        var best = Vector2.Zero;
+        var bestLength = float.PositiveInfinity;
+        for (var i = -1; i < obstacles.Count * 2; i++)
+        {
+            var dx = i < 0 ? 0f : i % 2 == 0 ? obstacles[i / 2].xMax - r.xMin : obstacles[i / 2].xMin - r.xMax;
+            for (var j = -1; j < obstacles.Count * 2; j++)
+            {
+                var dy = j < 0 ? 0f : j % 2 == 0 ? obstacles[j / 2].yMax - r.yMin : obstacles[j / 2].yMin - r.yMax;
+                var length = dx * dx + dy * dy;
+                if (length >= bestLength)
+                {
+                    continue;
+                }
+                var moved = new Rect(r.x + dx, r.y + dy, r.width, r.height);
+                if (moved.xMin < -Slack || moved.xMax > screen.width + Slack || moved.yMin < top - Slack || moved.yMax > screen.height + Slack
+                    || HitsAny(moved, obstacles))
+                {
+                    continue;
+                }
+                best = new Vector2(dx, dy);
+                bestLength = length;
+            }
+        }
+        return best;
+    }
+
+    // A closed panel keeps its canvas and hides what is under it: nothing to move then.
+    private static bool ShowsAnything(Transform t)
+    {
+        if (t.gameObject.GetComponent<Graphic>() is not null)
+        {
+            return true;
+        }
+        for (var i = 0; i < t.childCount; i++)
+        {
+            if (t.GetChild(i).gameObject.activeSelf)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool HitsAny(Rect r, List<Rect> obstacles)
+    {
+        foreach (var o in obstacles)
+        {
+            if (r.Overlaps(o))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Where the kept-clear controls are in this layout pass (screen canvases do not move with the camera).
+    private List<Rect> KeepClearRects()
+    {
+        if (m_keepClearStamp == m_stamp)
+        {
+            return m_keepClearRects;
+        }
+        m_keepClearStamp = m_stamp;
+        m_keepClearRects.Clear();
+        m_keepClear.RemoveAll(c => c.IsDestroyed);
+        foreach (var control in m_keepClear)
+        {
+            if (control.gameObject.activeInHierarchy && OnActiveScreenCanvas(control) && Resolve(control, out var local, out var xf))
+            {
+                var rect = xf.Apply(local);
+                if (!rect.isEmpty)
+                {
+                    m_keepClearRects.Add(rect);
+                }
+            }
+        }
+        return m_keepClearRects;
+    }
+
+    private static bool OnActiveScreenCanvas(RectTransform control)
+    {
+        Canvas? root = null;
+        for (var t = control.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is { } c)
+            {
+                root = c;
+            }
+        }
+        return root is { renderMode: CanvasRenderMode.ScreenSpace } && root.isActiveAndEnabled;
     }
 
     // How far to move a span [start, start + length) so it lies inside [0, limit) (centred when it cannot).

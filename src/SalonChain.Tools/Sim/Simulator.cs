@@ -130,6 +130,9 @@ public static class Simulator
         Game.Core.SingletonRegistry.ResetAll();
         var content = o.contentFolder is { } folder ? Game.Levels.Content.ContentLoader.Load(folder) : null;
         var engine = GameApp.Create(host, content: content);
+        // As in any headless run: the clock runs minutes a second, so a window's few seconds between
+        // preference writes would mean a disk write every few frames.
+        engine.Prefs.writeInterval = Math.Max(engine.Prefs.writeInterval, HeadlessLoop.PrefsWriteInterval);
         var metrics = new Metrics();
         var player = new Autoplayer(engine, Rules.All(), o.videos, World.Coins, World.CoinsEarned);
         var result = new SimResult

@@ -6,7 +6,6 @@ using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Progression.Zones;
 using SalonChain.Runtime.Core;
-using SalonChain.Runtime.Hosting;
 using SalonChain.Runtime.UI;
 
 namespace SalonChain.Game.Tests.Presentation;
@@ -17,45 +16,29 @@ namespace SalonChain.Game.Tests.Presentation;
 /// </summary>
 public sealed class HudLayoutTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "SalonChainHud-" + Guid.NewGuid().ToString("N"));
-    private Engine? m_engine;
+    private readonly BootedGame m_game = BootedGame.NotStarted(1f / 30f);
 
     public static TheoryData<int, int> Windows => new() { { 720, 1280 }, { 390, 844 }, { 1280, 720 } };
 
-    public void Dispose()
-    {
-        m_engine?.Shutdown();
-        SingletonRegistry.ResetAll();
-        try
-        {
-            Directory.Delete(m_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_game.Dispose();
 
     // A salon with its shop open (the first one with its first chair bought) and a billion coins.
     private Engine Boot(int width, int height, int salon = 1)
     {
-        var args = new[]
-        {
-            "--data-dir", m_dir, "--salon", salon.ToString(CultureInfo.InvariantCulture),
-            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-        };
-        m_engine = GameApp.Create(HostOptions.Parse(args, HostKind.Headless));
-        Run(3f);
+        var inv = CultureInfo.InvariantCulture;
+        var engine = m_game.Boot("--salon", salon.ToString(inv), "--width", width.ToString(inv), "--height", height.ToString(inv));
+        m_game.RunUnscaled(3f);
         if (salon == 1)
         {
-            Play("tap-ui " + LevelManager.OpenShopButtonName, 2f);
-            Play("tap-object Hair1", 2f);
+            m_game.Play("tap-ui " + LevelManager.OpenShopButtonName, 2f);
+            m_game.Play("tap-object Hair1", 2f);
         }
         else
         {
-            Play("tap-ui " + LevelManager.OpenShopPanelButtonName, 2f);
+            m_game.Play("tap-ui " + LevelManager.OpenShopPanelButtonName, 2f);
         }
-        Play("key C", 1f);
-        return m_engine;
+        m_game.Play("key C", 1f);
+        return engine;
     }
 
     public static TheoryData<int, int, int> SalonsAndWindows()
@@ -93,34 +76,17 @@ public sealed class HudLayoutTests : IDisposable
         }
     }
 
-    private void Run(float seconds)
-    {
-        var until = m_engine!.Time.unscaledTime + seconds;
-        while (m_engine.Time.unscaledTime < until)
-        {
-            m_engine.Tick(1f / 30f);
-        }
-    }
-
-    private void Play(string command, float after = 0.5f)
-    {
-        var at = m_engine!.Time.time + 0.05f;
-        var script = InputScript.Parse(string.Create(CultureInfo.InvariantCulture, $"at {at:0.000} {command}\n"), "test");
-        _ = new ScriptPlayer(m_engine, script);
-        Run(after);
-    }
-
     // A tap at a screen pixel, converted to the scripts' reference layout.
     private void TapPixel(Rect pixels)
     {
-        var scale = m_engine!.Screen.scale;
+        var scale = m_game.engine.Screen.scale;
         var x = (pixels.x + pixels.width / 2f) / scale;
         var y = (pixels.y + pixels.height / 2f) / scale;
-        Play(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.0} {y:0.0}"));
+        m_game.Play(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.0} {y:0.0}"));
     }
 
     private RectTransform Control(string name) =>
-        m_engine!.Ui.FindControl(name) ?? throw new InvalidOperationException(name + " is not laid out");
+        m_game.engine.Ui.FindControl(name) ?? throw new InvalidOperationException(name + " is not laid out");
 
     private static SagaMapManager Saga => GameManager.Instance!.GetManager<SagaMapManager>()!;
 
@@ -142,7 +108,7 @@ public sealed class HudLayoutTests : IDisposable
         var salonsAt = salons.screenRect;
         var mapAt = map.screenRect;
 
-        Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+        m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
         Assert.True(Shop.IsShown);
         Assert.False(engine.Ui.IsVisible(salons));
         Assert.False(engine.Ui.IsVisible(map));
@@ -151,7 +117,7 @@ public sealed class HudLayoutTests : IDisposable
         {
             if (!Shop.IsShown)
             {
-                Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+                m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
             }
             TapPixel(at);
             Assert.False(Saga.IsShown);
@@ -160,7 +126,7 @@ public sealed class HudLayoutTests : IDisposable
 
         if (Shop.IsShown)
         {
-            Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
+            m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
         }
         Assert.False(Shop.IsShown);
         Assert.True(engine.Ui.IsVisible(salons));
@@ -178,11 +144,11 @@ public sealed class HudLayoutTests : IDisposable
         var profit = Control(SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.ProfitButtonName);
         Assert.True(engine.Ui.IsVisible(profit));
 
-        Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
+        m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.ShopButtonName);
         Assert.True(Shop.IsShown);
         Assert.False(engine.Ui.IsVisible(profit));
 
-        Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
+        m_game.Play("tap-ui " + IBSecondaryUpgradePanelUI.CloseButtonName);
         Assert.True(engine.Ui.IsVisible(profit));
     }
 
@@ -193,7 +159,7 @@ public sealed class HudLayoutTests : IDisposable
         var engine = Boot(width, height);
         var salonsAt = Control(SagaMapManager.SagaMapButtonName).screenRect;
         var mapAt = Control(WorldMapManager.MapIngressName).screenRect;
-        Play("tap-ui " + SettingsHud.SettingsButtonName);
+        m_game.Play("tap-ui " + SettingsHud.SettingsButtonName);
         Assert.NotNull(engine.Ui.FindControl(SettingsHud.BackdropName));
 
         foreach (var at in new[] { salonsAt, mapAt })
@@ -211,7 +177,7 @@ public sealed class HudLayoutTests : IDisposable
     public void An_open_zone_panel_stays_clear_of_the_coin_counter_and_the_side_buttons(int width, int height)
     {
         var engine = Boot(width, height);
-        Play("tap-object Hair1", 1f);
+        m_game.Play("tap-object Hair1", 1f);
         var open = BusinessServices.Scene<LevelManager>()!.ZonesInLevel
             .Select(z => (z.GetIdleUpgradeSystem as IdleUpgradeSystem)?.m_IdleUpgradePanel)
             .Single(p => p?.IsOpen == true)!;
@@ -225,5 +191,76 @@ public sealed class HudLayoutTests : IDisposable
         {
             Assert.False(Intersects(panel, Control(name).screenRect), $"the zone panel covers {name}");
         }
+    }
+
+    // The buttons down both sides and the shop's, which a zone panel must leave in view and tappable.
+    private static readonly string[] SideButtons =
+    {
+        SagaMapManager.SagaMapButtonName, WorldMapManager.MapIngressName, IBSecondaryUpgradePanelUI.ShopButtonName,
+        SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.ProfitButtonName,
+        SalonChain.Game.Progression.SpecialRequests.SpecialRequestScreens.SpeedButtonName,
+    };
+
+    // The default view, then the salon dragged as far as it goes one way, the other way, and part way back
+    // (it pans only towards and away from the street).
+    private static readonly string?[] Views = { null, "drag 540 1300 540 900 0.4", "drag 540 900 540 1500 0.4", "drag 540 1300 540 1150 0.4" };
+
+    [Theory]
+    [MemberData(nameof(SalonsAndWindows))]
+    public void An_open_zone_panel_leaves_the_side_buttons_and_its_own_close_and_buy_buttons_tappable(int salon, int width, int height)
+    {
+        var engine = Boot(width, height, salon);
+        var offers = GameManager.Instance!.GetManager<SalonChain.Game.Progression.SpecialRequests.SpecialRequestManager>()!;
+        offers.m_Screens!.SetPermanentButtons(profit: true, speed: true);
+        // Every zone bought, so each has a panel to open.
+        m_game.Play("key " + SagaMapManager.DeveloperKey, 1f);
+        var panels = BusinessServices.Scene<LevelManager>()!.ZonesInLevel
+            .Select(z => (z.GetIdleUpgradeSystem as IdleUpgradeSystem)!.m_IdleUpgradePanel!)
+            .ToList();
+        var checkedPanels = 0;
+        foreach (var view in Views)
+        {
+            if (view is not null)
+            {
+                m_game.Play(view, 1.5f);
+            }
+            var side = SideButtons
+                .Select(n => engine.Ui.FindControl(n))
+                .Where(c => c is not null && engine.Ui.IsVisible(c))
+                .Select(c => (name: c!.gameObject.name, rect: c.screenRect))
+                .ToList();
+            Assert.True(side.Count >= 4, $"only {side.Count} side buttons show");
+            foreach (var panel in panels)
+            {
+                var anchor = engine.Cameras.main!.WorldToScreenPoint(panel.PanelCanvas.transform.position);
+                if (anchor.Z <= 0 || anchor.X < 0 || anchor.X > width || anchor.Y < 0 || anchor.Y > height)
+                {
+                    // Over a place out of view the panel is not pulled in; the player cannot open it from there.
+                    continue;
+                }
+                panel.ShowPanelBtnClick();
+                m_game.RunUnscaled(0.5f);
+                var zone = panel.Zone!.ZoneName;
+                var rect = panel.PanelCanvas.rectTransform.screenRect;
+                Assert.True(rect.xMin >= -0.5f && rect.xMax <= width + 0.5f && rect.yMax <= height + 0.5f, $"{zone}'s panel {rect} leaves the window {view}");
+                foreach (var (name, at) in side)
+                {
+                    Assert.False(Intersects(rect, at), $"{zone}'s panel {rect} is under {name} {at} {view}");
+                }
+                foreach (var own in new[] { "Close", "BuyButton" })
+                {
+                    var button = panel.m_PanelParent!.GetComponentsInChildren<UiButton>().Single(b => b.gameObject.name == own);
+                    var at = button.GetComponent<RectTransform>()!.screenRect;
+                    Assert.True(at.xMin >= 0 && at.xMax <= width && at.yMin >= 0 && at.yMax <= height, $"{zone}'s {own} {at} is cut by the window's edge {view}");
+                    var hit = engine.Ui.HitTest(at.center);
+                    Assert.True(hit is not null && (hit.gameObject == button.gameObject || hit.transform.parent?.gameObject == button.gameObject),
+                        $"{zone}'s {own} is under {hit?.gameObject.name} {view}");
+                }
+                checkedPanels++;
+                m_game.Play("tap-ui Close");
+                Assert.False(panel.IsOpen, $"{zone}'s close button did not close it {view}");
+            }
+        }
+        Assert.True(checkedPanels >= panels.Count, $"only {checkedPanels} panels were in view");
     }
 }

@@ -66,11 +66,18 @@ public sealed class SpecialRequestScreens : Component
     private void Build()
     {
         m_Hud = UiKit.ScreenCanvas(engine, "SpecialRequestHud", transform, HudSortingOrder);
+        // The bonus column and indicators draw above the upgrade shop: they step aside while it is open.
+        BusinessServices.Scene<Upgrades.IBUpgradeManager>()?.m_SecondaryUpgradesPanel?.HudCover.Add(m_Hud.gameObject);
         var hud = m_Hud.transform;
         // A column down the left edge under the settings button (the right edge holds the salon and map buttons).
         ProfitButton = SpecialRequestBtnUI.Create(m_Manager, hud, ProfitButtonName, AnchorPreset.TopLeft, new Vector2(24, 190), permanent: true, PlacementId.Profit_Boost);
         SpeedButton = SpecialRequestBtnUI.Create(m_Manager, hud, SpeedButtonName, AnchorPreset.TopLeft, new Vector2(24, 375), permanent: true, PlacementId.Speed_Boost);
         OfferButton = SpecialRequestBtnUI.Create(m_Manager, hud, OfferButtonName, AnchorPreset.TopLeft, new Vector2(24, 560), permanent: false, PlacementId.Profit_Boost);
+        // A zone's panel slides off the column rather than hide a bonus.
+        foreach (var button in new[] { ProfitButton, SpeedButton, OfferButton })
+        {
+            engine.Ui.KeepClear(button.gameObject.GetComponent<RectTransform>()!);
+        }
         if (m_Manager.HasData(SpecialRequestType.PROFIT_MULTIPLIER))
         {
             ProfitButton.Build(m_Manager.GetSpecialRequestData(SpecialRequestType.PROFIT_MULTIPLIER), force: true);
@@ -92,9 +99,6 @@ public sealed class SpecialRequestScreens : Component
         var popupCanvas = UiKit.ScreenCanvas(engine, "SpecialRequestPopupCanvas", transform, PopupSortingOrder);
         Popup = SpecialRequestPopup.Create(m_Manager, this, popupCanvas);
     }
-
-    // The bonus column and indicators draw above the upgrade shop: they step aside while it is open.
-    protected override void LateUpdate() => Levels.HudCover.Apply(m_Hud?.gameObject);
 
     /// <summary>How far the bonus buttons slide (off the left edge) while the world map is open.</summary>
     public const float MapSlide = -500f;

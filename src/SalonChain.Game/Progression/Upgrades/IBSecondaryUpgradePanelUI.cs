@@ -83,6 +83,9 @@ public sealed class IBSecondaryUpgradePanelUI : Component
 
     public bool IsShown => m_PanelParent is { activeSelf: true };
 
+    /// <summary>The game screen's buttons drawn above the shop, which step aside while it is open.</summary>
+    internal HudCover HudCover { get; } = new();
+
     public bool IsBadgeShown => m_UpgradeAvailable is { activeSelf: true };
 
     public bool IsCompletedNoteShown => m_AllUpgradesCompleted is { activeSelf: true };
@@ -230,6 +233,7 @@ public sealed class IBSecondaryUpgradePanelUI : Component
             m_ScrollView.normalizedPosition = Vector2.Zero;
         }
         m_PanelParent?.SetActive(true);
+        HudCover.Set(IsShown);
         if (m_IsUpgradeOnboardingInProgress && m_UIEntries.Count > 0)
         {
             StopHighlight();
@@ -252,6 +256,7 @@ public sealed class IBSecondaryUpgradePanelUI : Component
         }
         Feedback.Sound(Bindings.Sounds.ButtonClose);
         m_PanelParent?.SetActive(false);
+        HudCover.Set(IsShown);
         Feedback.Sound(Bindings.Sounds.ButtonPress);
         Feedback.LightHaptic();
         m_UpgradeManager?.RaisePanelVisibilityChanged(false);
@@ -362,6 +367,8 @@ public sealed class IBSecondaryUpgradePanelUI : Component
         button.outlineColor = Color.white;
         button.outlineWidth = 6f;
         var shopButton = button.gameObject.AddComponent<UiButton>();
+        // A zone's panel slides off it rather than hide it.
+        engine.Ui.KeepClear(button.gameObject.GetComponent<RectTransform>()!);
         shopButton.targetGraphic = button;
         shopButton.onClick += Show;
         var arrow = UiKit.Image(button.transform, "Arrow", AnchorPreset.TopCenter, new Vector2(92, 92), new Vector2(0, 22), Color.white, ImageShape.Sprite);

@@ -32,6 +32,9 @@ public static class ZoneUpgradeBuilder
 
     public const float ButtonWorldSize = 0.0085f;
 
+    /// <summary>How far the panel's close button sticks out past the card's top right corner (UI units).</summary>
+    public const float CloseOverhang = 18f;
+
     /// <summary>Default heights over the zone (the level builder may move the canvases).</summary>
     public const float PanelHeight = 2.6f;
 
@@ -141,10 +144,13 @@ public static class ZoneUpgradeBuilder
     private static void BuildPanel(IdleUpgradePanel panel, Transform parent, Vector3 at)
     {
         var size = new Vector2(640, 500);
-        var canvas = WorldCanvas(parent, "PanelCanvas", at, size + new Vector2(0, 160), PanelWorldSize);
+        // Wide enough for the close button that sticks out at the card's corner, so the edge of the window never cuts it.
+        var canvas = WorldCanvas(parent, "PanelCanvas", at, size + new Vector2(2 * CloseOverhang, 160), PanelWorldSize);
         canvas.sortingOrder = 30;
         // Its milestone notes would slide under the coin counter in a wide window.
         canvas.keepOnScreenTop = HudTopBand;
+        // Nor may it hide the salon, map, bonus and shop buttons, or they it (its close button sat under the map's).
+        canvas.keepClearOfControls = true;
         var root = UiKit.Element(canvas.transform, "Panel", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         var t = root.transform;
 
@@ -153,7 +159,7 @@ public static class ZoneUpgradeBuilder
         card.outlineWidth = 8f;
         var c = card.transform;
 
-        var close = UiKit.Button(c, "Close", "", AnchorPreset.TopRight, new Vector2(76, 76), new Vector2(18, -18), UiKit.Accent, panel.HandleCloseBtnClick);
+        var close = UiKit.Button(c, "Close", "", AnchorPreset.TopRight, new Vector2(76, 76), new Vector2(CloseOverhang, -CloseOverhang), UiKit.Accent, panel.HandleCloseBtnClick);
         close.GetComponent<UiImage>()!.shape = ImageShape.Circle;
         var x = UiKit.Image(close.transform, "X", AnchorPreset.MiddleCenter, new Vector2(40, 40), Vector2.Zero, Color.white, ImageShape.Sprite);
         x.sprite = "CLOSE";
