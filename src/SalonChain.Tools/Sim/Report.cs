@@ -43,6 +43,10 @@ public static class Report
                 ["wallSeconds"] = Math.Round(r.wallSeconds, 3),
                 ["bytesAllocatedPerFrame"] = Math.Round(r.bytesPerFrame, 1),
                 ["peakMemoryMB"] = Math.Round(r.peakMemoryMB, 1),
+                ["autoplayerWallSeconds"] = Math.Round(r.autoplayerSeconds, 3),
+                ["autoplayerShare"] = Math.Round(r.autoplayerShare, 4),
+                ["autoplayerBytesPerFrame"] = Math.Round(r.autoplayerBytesPerFrame, 1),
+                ["looks"] = r.looks,
             },
             ["gestures"] = r.gestures,
             ["stateHashes"] = new JsonArray(r.hashes.Select(h => (JsonNode)new JsonObject { ["frame"] = h.frame, ["hash"] = h.hash }).ToArray()),
@@ -113,6 +117,8 @@ public static class Report
         console.Write(table);
         console.WriteLine(FormattableString.Invariant(
             $"outcome: {r.outcome}; {r.gameSeconds / 60:0.0} game minutes in {r.wallSeconds:0.0} s: {r.gameSecondsPerWallSecond:0} game s per wall s, {r.framesPerSecond:0} frames per second, {r.bytesPerFrame:0} bytes per frame, peak memory {r.peakMemoryMB:0} MB"));
+        console.WriteLine(FormattableString.Invariant(
+            $"autoplayer: {r.autoplayerSeconds:0.00} s of the wall time ({r.autoplayerShare:P1}), {r.autoplayerBytesPerFrame:0} bytes per frame, {r.looks} looks, {r.gestures} gestures"));
         console.WriteLine($"errors logged: {r.errors}; findings: {r.findings.Count}; final state hash {r.finalHash}");
         foreach (var f in r.findings.OrderBy(f => f.since))
         {

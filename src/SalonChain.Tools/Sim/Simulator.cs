@@ -98,6 +98,18 @@ public sealed class SimResult
 
     public int gestures { get; set; }
 
+    /// <summary>Wall seconds the autoplayer itself took (its looks and gestures), and what it allocated.</summary>
+    public double autoplayerSeconds { get; set; }
+
+    public long autoplayerBytes { get; set; }
+
+    /// <summary>Looks at the screen through every rule.</summary>
+    public int looks { get; set; }
+
+    public double autoplayerShare => wallSeconds > 0 ? autoplayerSeconds / wallSeconds : 0;
+
+    public double autoplayerBytesPerFrame => frames > 0 ? autoplayerBytes / (double)frames : 0;
+
     public double gameSecondsPerWallSecond => wallSeconds > 0 ? gameSeconds / wallSeconds : 0;
 
     public double framesPerSecond => wallSeconds > 0 ? frames / wallSeconds : 0;
@@ -160,6 +172,9 @@ public static class Simulator
             result.warnings = engine.Log.Count(LogLevel.Warning);
             result.errorLines.AddRange(engine.Log.entries.Where(e => e.Level == LogLevel.Error).Select(e => $"frame {e.Frame}: {e.Message}").Take(20));
             result.gestures = player.gestures;
+            result.autoplayerSeconds = player.ownSeconds;
+            result.autoplayerBytes = player.ownBytes;
+            result.looks = player.looks;
             try
             {
                 engine.Shutdown();
@@ -192,6 +207,7 @@ public static class Simulator
                 result.outcome = "stopped: the process was asked to quit";
                 break;
             }
+            CloseVideosByHand(engine);
             engine.Tick(o.delta);
             frames++;
             var now = engine.Time.timeAsDouble;
@@ -289,6 +305,20 @@ public static class Simulator
         if (result.outcome.Length == 0)
         {
             result.outcome = "the game quit";
+        }
+    }
+
+    /// <summary>
+    /// The autoplayer closes a rewarded video itself once its countdown is over, as a person in the window
+    /// must, rather than leaving it to close by itself as a headless run otherwise does: so its recording
+    /// holds that tap and plays the same in the window. Called before every frame (the video service comes
+    /// with the boot scene).
+    /// </summary>
+    public static void CloseVideosByHand(Engine engine)
+    {
+        if (Game.Platform.GamePlatform.isInstalled && Game.Platform.GamePlatform.RewardedVideos is Game.Platform.LocalRewardedVideos { autoClose: true } videos)
+        {
+            videos.autoClose = false;
         }
     }
 
