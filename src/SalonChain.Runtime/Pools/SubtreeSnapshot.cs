@@ -8,7 +8,7 @@ namespace SalonChain.Runtime.Pools;
 
 /// <summary>
 /// The state of an object and everything below it as it was built: parents and child order, local poses,
-/// activation, renderer colours and switches, and what UI graphics show (colour, text, sprite, fill, group alpha). A pooled object restores it before it is handed out again, so
+/// activation, renderer colours and switches, and what UI graphics show (colour, text, sprite, fill, group alpha, whether buttons take taps). A pooled object restores it before it is handed out again, so
 /// whatever its last user moved, hid, recoloured, detached or hung on it does not show on the next one.
 /// Captured once; restoring allocates nothing.
 /// </summary>
@@ -37,6 +37,7 @@ public sealed class SubtreeSnapshot
             UiText t => new UiState(t, t.color, t.enabled, t.text, 0f, t.maxVisibleCharacters, false, false),
             Graphic g => new UiState(g, g.color, g.enabled, null, 0f, 0, false, false),
             CanvasGroup cg => new UiState(cg, default, cg.enabled, null, cg.alpha, 0, cg.interactable, cg.blocksRaycasts),
+            Selectable s => new UiState(s, default, s.enabled, null, 0f, 0, s.interactable, false),
             _ => throw new ArgumentException("not a UI part", nameof(c)),
         };
 
@@ -61,6 +62,9 @@ public sealed class SubtreeSnapshot
                     cg.alpha = fill;
                     cg.interactable = flag1;
                     cg.blocksRaycasts = flag2;
+                    break;
+                case Selectable s:
+                    s.interactable = flag1;
                     break;
             }
             if (component.enabled != enabled)
@@ -138,7 +142,7 @@ public sealed class SubtreeSnapshot
                 renderers.Add(new RendererState(r, r.color, r.emission, r.enabled, r.castShadow, r.shape));
                 targets.Add(r);
             }
-            else if (c is Graphic or CanvasGroup)
+            else if (c is Graphic or CanvasGroup or Selectable)
             {
                 ui.Add(UiState.Of(c));
                 targets.Add(c);
