@@ -351,7 +351,10 @@ public sealed class Transform
             {
                 gameObject.engine.Ui.StructureChanged(oldParent.gameObject);
             }
-            gameObject.engine.Ui.StructureChanged(gameObject);
+            if (newParent is not null)
+            {
+                gameObject.engine.Ui.StructureChanged(newParent.gameObject);
+            }
         }
         gameObject.engine.Lifecycle.HierarchyChanged(gameObject);
     }
