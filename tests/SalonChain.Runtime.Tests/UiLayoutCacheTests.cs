@@ -145,6 +145,7 @@ public sealed class UiLayoutCacheTests
         ["reparent to another canvas"] = s => s.leaf.transform.SetParent(s.top.transform, false),
         ["reparent within the canvas"] = s => s.button.transform.SetParent(s.viewport.transform, false),
         ["reorder siblings"] = s => s.scaled.transform.SetAsLastSibling(),
+        ["move an element among its siblings"] = s => s.button.transform.SetSiblingIndex(0),
         ["add an element"] = s => s.world.Box("new", s.scaled, 0, 0, 400, 400),
         ["give an element a graphic"] = s => s.content.gameObject.AddComponent<UiImage>(),
         ["give an element a button"] = s => s.leaf.gameObject.AddComponent<UiButton>().interactable = false,

@@ -298,6 +298,7 @@ public sealed class Transform
         }
         list.RemoveAt(at);
         list.Insert(index, this);
+        SiblingsReordered();
     }
 
     public void SetAsFirstSibling()
