@@ -157,6 +157,13 @@ public sealed class SimulatorTests : IDisposable
         Assert.True((double)json["speed"]!["gameSecondsPerWallSecond"]! > 0);
         Assert.True((double)json["speed"]!["bytesAllocatedPerFrame"]! > 0);
         Assert.True((double)json["speed"]!["peakMemoryMB"]! > 0);
+        // Boot and play split the run: play starts at the salon's first frame and ends with the run.
+        var speed = json["speed"]!;
+        Assert.True((double)speed["bootWallSeconds"]! > 0);
+        Assert.InRange((double)speed["playWallSeconds"]!, 0.001, (double)speed["wallSeconds"]!);
+        Assert.InRange((long)speed["playFrames"]!, 1, r.frames - 1);
+        Assert.InRange(r.playGameSeconds, 170, r.gameSeconds - 0.001);
+        Assert.True((double)speed["playGameSecondsPerWallSecond"]! > 0);
         Assert.Equal(r.finalHash, (string)json["finalStateHash"]!);
         var salon = json["salons"]![0]!;
         Assert.NotNull(salon["firstCustomerServedSeconds"]);
