@@ -7,58 +7,68 @@ namespace SalonChain.Desktop;
 /// <summary>One GPU copy of each unit mesh, built at start and shared by every renderer.</summary>
 internal sealed class MeshLibrary : IDisposable
 {
-    /// <summary>Parts smaller than this on screen (pixels across) are drawn with the coarse meshes.</summary>
-    public const float CoarseBelowPixels = 28f;
-
     // Round shapes in a few levels of detail, picked by the size on screen so the outline strays from a true
     // circle by about a pixel at most at every level (a chord of n segments misses by r(1 - cos(pi / n))):
-    // 8 segments below 28 pixels across, 12 below 58, 16 below 104, the full 24 above.
+    // 6 segments below 15 pixels across, 8 below 28, 12 below 58, 16 below 104, the full 24 above.
     private static readonly (int Segments, float BelowPixels)[] s_levels =
-        { (8, CoarseBelowPixels), (12, 58f), (16, 104f), (24, float.PositiveInfinity) };
+        { (6, 15f), (8, 28f), (12, 58f), (16, 104f), (24, float.PositiveInfinity) };
 
-    private readonly Mesh[][] m_levels;
+    // Every mesh uploaded, and where each level's shape starts in that list; a shape's facing variants (see
+    // UnitMeshes.BuildFacing) follow its first. Shapes without round parts share one copy across the levels,
+    // so their parts batch together.
+    private readonly List<Mesh> m_all = new();
+    private readonly int[,] m_first;
 
     public MeshLibrary()
     {
         var shapes = Enum.GetValues<MeshShape>();
-        m_levels = new Mesh[s_levels.Length][];
+        m_first = new int[s_levels.Length, shapes.Length];
         for (var level = 0; level < s_levels.Length; level++)
         {
-            m_levels[level] = new Mesh[shapes.Length];
             foreach (var shape in shapes)
             {
-                m_levels[level][(int)shape] = Upload(UnitMeshes.Build(shape, s_levels[level].Segments));
+                if (level > 0 && !IsRound(shape))
+                {
+                    m_first[level, (int)shape] = m_first[0, (int)shape];
+                    continue;
+                }
+                m_first[level, (int)shape] = m_all.Count;
+                for (var variant = 0; variant < UnitMeshes.FacingVariants(shape); variant++)
+                {
+                    m_all.Add(Upload(UnitMeshes.BuildFacing(shape, s_levels[level].Segments, variant)));
+                }
             }
         }
         // The blob shadow disc: a flat cylinder is enough.
         shadowDisc = Upload(UnitMeshes.Build(MeshShape.Cylinder, 20));
     }
 
+    private static bool IsRound(MeshShape shape) => shape is not (MeshShape.Cube or MeshShape.Plane);
+
     public Mesh shadowDisc { get; }
 
-    /// <summary>The full-detail mesh.</summary>
-    public Mesh this[MeshShape shape] => m_levels[^1][(int)shape];
-
-    public Mesh Coarse(MeshShape shape) => m_levels[0][(int)shape];
-
-    /// <summary>The mesh for a part about <paramref name="pixelsAcross"/> pixels wide on screen.</summary>
-    public Mesh ForSize(MeshShape shape, float pixelsAcross) => ByIndex(IndexForSize(shape, pixelsAcross));
+    /// <summary>The full-detail mesh, every face.</summary>
+    public Mesh this[MeshShape shape] => m_all[m_first[s_levels.Length - 1, (int)shape] + UnitMeshes.FacingVariants(shape) - 1];
 
     /// <summary>How many meshes <see cref="IndexForSize"/> can name.</summary>
-    public int count => m_levels.Length * m_levels[0].Length;
+    public int count => m_all.Count;
 
-    /// <summary>A small number naming the mesh <see cref="ForSize"/> picks, for grouping parts by mesh.</summary>
-    public int IndexForSize(MeshShape shape, float pixelsAcross)
+    /// <summary>
+    /// A small number naming the mesh for a part about <paramref name="pixelsAcross"/> pixels wide on screen,
+    /// cut down to the faces an eye on the side <paramref name="variant"/> names can see (0 keeps them all
+    /// for shapes without variants), for grouping parts by mesh.
+    /// </summary>
+    public int IndexForSize(MeshShape shape, float pixelsAcross, int variant = 0)
     {
         var level = 0;
         while (level < s_levels.Length - 1 && !(pixelsAcross < s_levels[level].BelowPixels))
         {
             level++;
         }
-        return level * m_levels[0].Length + (int)shape;
+        return m_first[level, (int)shape] + variant;
     }
 
-    public Mesh ByIndex(int index) => m_levels[index / m_levels[0].Length][index % m_levels[0].Length];
+    public Mesh ByIndex(int index) => m_all[index];
 
     public static Mesh Upload(MeshData data)
     {
@@ -77,7 +87,7 @@ internal sealed class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in m_levels.SelectMany(l => l))
+        foreach (var m in m_all)
         {
             Raylib.UnloadMesh(m);
         }

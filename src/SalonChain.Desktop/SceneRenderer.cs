@@ -140,6 +140,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// The level of detail for a part: the longest axis of the unit cube after the transform, over the
     /// distance. Also gives a sphere round the part (half the sum of the axes bounds the cube's half-diagonal).
+    /// Boxes, cylinders and cones come without the flat faces that turn away from the eye (back faces,
+    /// culled anyway).
     /// </summary>
     private int MeshIndex(in Matrix4x4 world, MeshShape shape, out float radius, out float distance)
     {
@@ -148,7 +150,9 @@ internal sealed class SceneRenderer : IDisposable
         var z = new Vector3(world.M31, world.M32, world.M33).Length();
         radius = 0.5f * (x + y + z);
         distance = MathF.Max(0.01f, Vector3.Distance(world.Translation, m_eye));
-        return m_meshes.IndexForSize(shape, MathF.Max(x, MathF.Max(y, z)) * m_pixelsPerUnitAtOne / distance);
+        var pixels = MathF.Max(x, MathF.Max(y, z)) * m_pixelsPerUnitAtOne / distance;
+        var variant = UnitMeshes.FacingVariant(shape, world, m_eye);
+        return m_meshes.IndexForSize(shape, pixels, variant);
     }
 
     /// <summary>The four side planes of the view, facing in, in world units.</summary>

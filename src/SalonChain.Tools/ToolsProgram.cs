@@ -11,7 +11,8 @@ public static class ToolsProgram
         + "  check-content [FOLDER]   load and check every content file (default: the shipped content)\n"
         + "  simulate [flags]   the autoplayer plays a salon headless and reports times, income, waits and speed\n"
         + "  soak [flags]   plays salon after salon and checks what a player would notice broken every game minute\n"
-        + "  replay SCRIPT   replays a script written by simulate --record-script and checks its state hash\n";
+        + "  replay SCRIPT   replays a script written by simulate --record-script and checks its state hash\n"
+        + "  bench-looks [--customers N]   measures the managed bytes and objects building a customer makes\n";
 
     public static int Main(string[] args)
     {
@@ -28,6 +29,7 @@ public static class ToolsProgram
             "simulate" => Sim(args[1..], Tools.Sim.SimCommands.Simulate, Tools.Sim.SimCommands.SimulateUsage),
             "soak" => Sim(args[1..], Tools.Sim.SimCommands.Soak, Tools.Sim.SimCommands.SoakUsage),
             "replay" => Sim(args[1..], (a, _) => Tools.Sim.SimCommands.ReplayCommand(a), Tools.Sim.SimCommands.ReplayUsage),
+            "bench-looks" => LookBench.Run(args[1..]),
             _ => Refuse($"unknown command '{args[0]}'\n" + Commands),
         };
     }

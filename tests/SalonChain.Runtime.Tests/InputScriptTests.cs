@@ -25,6 +25,8 @@ public sealed class InputScriptTests
     [InlineData("at 1 tap-ui", "tap-ui needs NAME")]
     [InlineData("at 1 tap-object \"Crate 1", "unterminated quote")]
     [InlineData("at 1 hold-object Chair", "hold-object needs NAME DURATION")]
+    [InlineData("at 1 tap-object Crate near", "unexpected 'near'")]
+    [InlineData("at 1 hold-object Chair 1 far", "unexpected 'far'")]
     [InlineData("at 1 key", "key needs NAME")]
     [InlineData("at-real", "missing time after 'at-real'")]
     [InlineData("at-real soon tap 1 2", "time 'soon' is not a number")]
@@ -55,16 +57,22 @@ public sealed class InputScriptTests
             "at 1 tap-object \"Crate 1\"\n" +
             "at 2 key F1\n" +
             "at 0.25 drag 1 2 3 4 0.5\n" +
-            "at 1 hold-object Register 1.5\n",
+            "at 1 hold-object Register 1.5\n" +
+            "at 3 tap-object Crate reach\n" +
+            "at 3 hold-object Shelf1 0.5 reach\n",
             "s");
 
-        Assert.Equal(new[] { 5, 3, 6, 1, 4 }, script.Select(c => c.line));
+        Assert.True(script[5].reach);
+        Assert.Equal(("Shelf1", 0.5, true), (script[6].name, script[6].duration, script[6].reach));
+        Assert.False(script[1].reach);
+
+        Assert.Equal(new[] { 5, 3, 6, 1, 4, 7, 8 }, script.Select(c => c.line));
         Assert.Equal("Crate 1", script[1].name);
         Assert.Equal(InputCommandKind.HoldObject, script[2].kind);
         Assert.Equal(1.5, script[2].duration);
         Assert.Equal(new Vector2(3, 4), script[0].to);
         Assert.Equal("Shop", script[3].name);
-        Assert.Equal(2.0, script.lastTime);
+        Assert.Equal(3.0, script.lastTime);
     }
 
     [Fact]

@@ -55,6 +55,115 @@ public sealed class RenderingTests : IDisposable
         Assert.All(m.normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
     }
 
+    [Theory]
+    [InlineData(MeshShape.Cube, 24)]
+    [InlineData(MeshShape.Sphere, 8)]
+    [InlineData(MeshShape.Sphere, 24)]
+    [InlineData(MeshShape.Cylinder, 8)]
+    [InlineData(MeshShape.Cone, 12)]
+    [InlineData(MeshShape.Capsule, 16)]
+    [InlineData(MeshShape.Torus, 8)]
+    public void Unit_meshes_share_corners_with_the_same_position_and_normal(MeshShape shape, int segments)
+    {
+        // Seams, poles and cap centres would otherwise be shaded once per copy.
+        var m = UnitMeshes.Build(shape, segments);
+        var seen = new HashSet<(int, int, int, int, int, int)>();
+        for (var i = 0; i < m.positions.Length; i++)
+        {
+            var p = m.positions[i];
+            var n = m.normals[i];
+            var key = (Q(p.X), Q(p.Y), Q(p.Z), Q(n.X), Q(n.Y), Q(n.Z));
+            Assert.True(seen.Add(key), $"{shape}: vertex {i} repeats {p} with normal {n}");
+        }
+        Assert.All(m.indices, i => Assert.InRange(i, 0, m.positions.Length - 1));
+
+        static int Q(float v) => (int)MathF.Round(v * 1000f);
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Cube, 24)]
+    [InlineData(MeshShape.Cylinder, 8)]
+    [InlineData(MeshShape.Cylinder, 24)]
+    [InlineData(MeshShape.Cone, 8)]
+    [InlineData(MeshShape.Cone, 16)]
+    [InlineData(MeshShape.Sphere, 8)]
+    public void A_facing_variant_keeps_every_face_the_eye_can_see(MeshShape shape, int segments)
+    {
+        var full = UnitMeshes.Build(shape, segments);
+        var whole = UnitMeshes.BuildFacing(shape, segments, UnitMeshes.FacingVariants(shape) - 1);
+        Assert.Equal(Triangles(full).Count, Triangles(whole).Count);
+
+        var random = new System.Random(7);
+        var smaller = 0;
+        for (var trial = 0; trial < 400; trial++)
+        {
+            // Eyes all round the part, near and far, never inside it; and some straight above or level with a face.
+            var eye = trial < 6
+                ? new[] { Vector3.UnitY * 3, -Vector3.UnitY * 3, new Vector3(0, 0.5f, 2), new Vector3(2, -0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f) * 2, new Vector3(0, -0.5f, 0.7f) }[trial]
+                : Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)) * (0.9f + 20f * random.NextSingle());
+            var variant = UnitMeshes.FacingVariant(shape, eye);
+            Assert.InRange(variant, 0, UnitMeshes.FacingVariants(shape) - 1);
+            var kept = Triangles(UnitMeshes.BuildFacing(shape, segments, variant));
+            smaller += kept.Count < Triangles(full).Count ? 1 : 0;
+            foreach (var (a, b, c) in Triangles(full))
+            {
+                var facesEye = Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) > 0;
+                if (facesEye)
+                {
+                    Assert.True(kept.Contains((a, b, c)), $"{shape}: eye at {eye} sees a triangle at {a}, {b}, {c} that variant {variant} dropped");
+                }
+            }
+        }
+        if (UnitMeshes.FacingVariants(shape) > 1)
+        {
+            Assert.True(smaller > 200, $"{shape}: only {smaller} of 400 eyes got a smaller mesh");
+        }
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Cube)]
+    [InlineData(MeshShape.Cylinder)]
+    [InlineData(MeshShape.Cone)]
+    public void A_part_turned_scaled_or_mirrored_keeps_every_face_the_camera_draws(MeshShape shape)
+    {
+        // What the GPU keeps after back-face culling is each transformed triangle that winds counter-clockwise
+        // towards the eye; a mirrored part flips that, so its far faces are the ones drawn.
+        var random = new System.Random(11);
+        var full = UnitMeshes.Build(shape, 12);
+        for (var trial = 0; trial < 300; trial++)
+        {
+            var scale = new Vector3(0.2f + 2 * random.NextSingle(), 0.2f + 2 * random.NextSingle(), 0.2f + 2 * random.NextSingle());
+            if (trial % 3 == 0)
+            {
+                scale.X = -scale.X;
+            }
+            var world = Matrix4x4.CreateScale(scale)
+                * Matrix4x4.CreateFromYawPitchRoll(random.NextSingle() * 7, random.NextSingle() * 7, random.NextSingle() * 7)
+                * Matrix4x4.CreateTranslation(random.NextSingle() * 4 - 2, random.NextSingle(), random.NextSingle() * 4 - 2);
+            var eye = new Vector3(random.NextSingle() * 20 - 10, 2 + random.NextSingle() * 15, random.NextSingle() * 20 - 10);
+            var variant = UnitMeshes.FacingVariant(shape, world, eye);
+            var kept = Triangles(UnitMeshes.BuildFacing(shape, 12, variant));
+            foreach (var (a, b, c) in Triangles(full))
+            {
+                var (wa, wb, wc) = (Vector3.Transform(a, world), Vector3.Transform(b, world), Vector3.Transform(c, world));
+                if (Vector3.Dot(Vector3.Cross(wb - wa, wc - wa), eye - wa) > 0)
+                {
+                    Assert.True(kept.Contains((a, b, c)), $"{shape} scaled {scale}, eye {eye}: variant {variant} dropped a drawn triangle");
+                }
+            }
+        }
+    }
+
+    private static HashSet<(Vector3, Vector3, Vector3)> Triangles(MeshData m)
+    {
+        var set = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (var t = 0; t < m.indices.Length; t += 3)
+        {
+            set.Add((m.positions[m.indices[t]], m.positions[m.indices[t + 1]], m.positions[m.indices[t + 2]]));
+        }
+        return set;
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -58,7 +58,9 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal(r.gestures, r.script.Count);
         Assert.Contains(r.script, l => l.Contains("open the shop", StringComparison.Ordinal));
         Assert.Contains(r.script, l => l.Contains("buy level", StringComparison.Ordinal));
-        Assert.All(r.script, l => Assert.Matches(@"^at \S+ (tap|hold|drag) ", l));
+        Assert.All(r.script, l => Assert.Matches(@"^at(-real)? \S+ (tap|hold|drag|tap-ui|tap-object|hold-object) ", l));
+        // With nothing to do it looks every two seconds, not at every half second.
+        Assert.True(r.looks < r.gameSeconds / Autoplayer.ThinkInterval / 2, $"{r.looks} looks in {r.gameSeconds:0} game seconds");
     }
 
     [Fact]
@@ -100,6 +102,50 @@ public sealed class SimulatorTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_closes_its_videos_itself_and_replays_to_the_same_hash_on_other_window_sizes()
+    {
+        // Six minutes of the first salon bring a free-level video and a visitor's offer.
+        var r = Simulator.Run(Minutes(6, seed: 1));
+        var script = Path.Combine(Dir(), "run.script");
+        SimCommands.WriteScript(r, script);
+        var header = SimCommands.ReadHeader(script);
+
+        // The game is paused while a video plays: the tap that closes it goes by the real clock, as in the window.
+        Assert.True(header.videosClosedByHand);
+        Assert.Contains(r.script, l => l.StartsWith("at-real ", StringComparison.Ordinal) && l.Contains("tap-ui RVCloseButton", StringComparison.Ordinal));
+        // Buttons and world objects are tapped by name, so the taps find them whatever the window's size.
+        Assert.Contains(r.script, l => l.Contains(" tap-ui ", StringComparison.Ordinal));
+        Assert.Contains(r.script, l => l.Contains(" tap-object ", StringComparison.Ordinal));
+        foreach (var (w, h) in new[] { (720, 1280), (390, 844), (1280, 720) })
+        {
+            var replayed = SimCommands.Replay(script, header, Dir(), ["--width", $"{w}", "--height", $"{h}"]);
+            Assert.True(r.finalHash == replayed, $"at {w}x{h}: {replayed}, recorded {r.finalHash}");
+        }
+    }
+
+    [Theory]
+    // Each seed's pair moves by its spread (here up to 6 %), the means hardly.
+    [InlineData(new[] { 1166.0, 1238, 1178 }, new[] { 1227.0, 1173, 1204 }, 0.006)]
+    [InlineData(new[] { 1200.0, 1200, 1200 }, new[] { 1320.0, 1320, 1320 }, 0.1)]
+    [InlineData(new[] { 1000.0 }, new[] { 950.0 }, 0.05)]
+    public void The_speedup_check_compares_the_mean_time_over_its_seeds(double[] fine, double[] coarse, double expected)
+    {
+        var runs = fine.Select((f, i) => new SimCommands.SpeedupRun(i + 1, f, coarse[i])).ToList();
+
+        var diff = SimCommands.SpeedupDifference(runs);
+
+        Assert.NotNull(diff);
+        Assert.Equal(expected, diff!.Value, 3);
+    }
+
+    [Fact]
+    public void The_speedup_check_has_no_answer_when_a_run_did_not_complete()
+    {
+        Assert.Null(SimCommands.SpeedupDifference([new SimCommands.SpeedupRun(1, 1200, 1210), new SimCommands.SpeedupRun(2, null, 1190)]));
+        Assert.Null(SimCommands.SpeedupDifference([]));
+    }
+
+    [Fact]
     public void The_report_carries_times_speed_and_the_hashes()
     {
         var r = Simulator.Run(Minutes(3));
@@ -111,6 +157,13 @@ public sealed class SimulatorTests : IDisposable
         Assert.True((double)json["speed"]!["gameSecondsPerWallSecond"]! > 0);
         Assert.True((double)json["speed"]!["bytesAllocatedPerFrame"]! > 0);
         Assert.True((double)json["speed"]!["peakMemoryMB"]! > 0);
+        // Boot and play split the run: play starts at the salon's first frame and ends with the run.
+        var speed = json["speed"]!;
+        Assert.True((double)speed["bootWallSeconds"]! > 0);
+        Assert.InRange((double)speed["playWallSeconds"]!, 0.001, (double)speed["wallSeconds"]!);
+        Assert.InRange((long)speed["playFrames"]!, 1, r.frames - 1);
+        Assert.InRange(r.playGameSeconds, 170, r.gameSeconds - 0.001);
+        Assert.True((double)speed["playGameSecondsPerWallSecond"]! > 0);
         Assert.Equal(r.finalHash, (string)json["finalStateHash"]!);
         var salon = json["salons"]![0]!;
         Assert.NotNull(salon["firstCustomerServedSeconds"]);

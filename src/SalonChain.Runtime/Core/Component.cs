@@ -11,6 +11,12 @@ namespace SalonChain.Runtime.Core;
 public abstract class Component : RuntimeObject
 {
     private GameObject? m_gameObject;
+
+    /// <summary>When it was added, among every component of the engine (orders finds by type).</summary>
+    internal long m_registrySeq;
+
+    /// <summary>Its slot in the registry's list of its type.</summary>
+    internal int m_typeSlot = -1;
     private bool m_enabled = true;
 
     internal bool m_awoken;

@@ -140,6 +140,11 @@ public sealed class Engine
 
     internal long NextObjectId() => ++m_nextObjectId;
 
+    /// <summary>Bumped whenever an object's activation, parent or destruction may change who is active.</summary>
+    internal long hierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => hierarchyVersion++;
+
     public void Quit() => quitRequested = true;
 
     public void Tick(float realDeltaSeconds)

@@ -8,6 +8,12 @@ public sealed class GameObject : RuntimeObject
 {
     private readonly List<Component> m_components = new();
     private bool m_activeSelf = true;
+    // activeInHierarchy as of the engine's hierarchy version (finds and UI ask it of thousands of objects a frame).
+    private long m_activeVersion = -1;
+
+    /// <summary>Its slot in the registry's creation-order list.</summary>
+    internal int m_orderIndex = -1;
+    private bool m_activeCached;
 
     /// <summary>Creates a root object in the active scene (or under <paramref name="parent"/>).</summary>
     public GameObject(Engine engine, string name = "GameObject", Transform? parent = null)
@@ -48,7 +54,19 @@ public sealed class GameObject : RuntimeObject
 
     public bool activeSelf => m_activeSelf;
 
-    public bool activeInHierarchy => !IsDestroyed && m_activeSelf && (transform.parent is null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy
+    {
+        get
+        {
+            var version = engine.hierarchyVersion;
+            if (m_activeVersion != version)
+            {
+                m_activeCached = !IsDestroyed && m_activeSelf && (transform.parent is null || transform.parent.gameObject.activeInHierarchy);
+                m_activeVersion = version;
+            }
+            return m_activeCached;
+        }
+    }
 
     public IReadOnlyList<Component> components => m_components;
 
@@ -61,6 +79,7 @@ public sealed class GameObject : RuntimeObject
             return;
         }
         m_activeSelf = value;
+        engine.HierarchyChanged();
         engine.Lifecycle.HierarchyChanged(this);
     }
 
@@ -91,6 +110,7 @@ public sealed class GameObject : RuntimeObject
         }
         c.Attach(this);
         m_components.Add(c);
+        engine.Objects.ComponentAdded(c);
         engine.Lifecycle.ComponentAdded(c);
     }
 

@@ -417,6 +417,7 @@ public sealed class Lifecycle
             DestroyComponentNow(c, detach: false);
         }
         go.IsDestroyed = true;
+        m_engine.HierarchyChanged();
         if (go.transform.parent is null)
         {
             go.scene?.RemoveRoot(go);

@@ -277,6 +277,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its parent's children (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null)
+        {
+            return;
+        }
+        var list = parent.m_children;
+        var at = list.IndexOf(this);
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (at == index)
+        {
+            return;
+        }
+        list.RemoveAt(at);
+        list.Insert(index, this);
+    }
+
     public void SetAsFirstSibling()
     {
         if (parent is not null)
@@ -307,6 +325,7 @@ public sealed class Transform
             oldScene?.RemoveRoot(gameObject);
         }
         parent = newParent;
+        gameObject.engine.HierarchyChanged();
         InvalidateTree();
         if (newParent is not null)
         {

@@ -37,6 +37,12 @@ public sealed record InputCommand(int line, double time, InputCommandKind kind)
 
     /// <summary>Control, object or key name.</summary>
     public string? name { get; init; }
+
+    /// <summary>
+    /// tap-object and hold-object with <c>reach</c>: touch the object where a finger reaches it (its centre, else
+    /// a point towards a side that no control covers), as a player taps beside what covers it.
+    /// </summary>
+    public bool reach { get; init; }
 }
 
 /// <summary>A script line that cannot be read; the message is "source:line: what is wrong".</summary>
@@ -84,13 +90,15 @@ public sealed class InputScriptException : Exception
 /// at 4 tap-ui BuyButton
 /// at 5 tap-object "Crate 1"
 /// at 6 hold-object Register 1.2
+/// at 6.5 tap-object Receptionist1 reach
 /// at 7 key Escape
 /// at 8 key W 1.5
 /// at-real 9.5 tap-ui RVCloseButton
 /// </code>
 /// Coordinates are reference units; times are game seconds since start. An <c>at-real</c> line is timed in
 /// real seconds since start instead, and so are its durations: it still plays while the game is paused (time
-/// scale 0), as during a rewarded video. Lines may come in any time order: they are sorted by time, keeping
+/// scale 0), as during a rewarded video. tap-object and hold-object may end with <c>reach</c>: the object is
+/// touched where a finger reaches it, its centre or else a point towards a side that no control covers. Lines may come in any time order: they are sorted by time, keeping
 /// file order for equal times (each clock plays its own lines in that order). A name with spaces goes in double quotes;
 /// '#' outside quotes starts a comment.
 /// </summary>
@@ -226,11 +234,17 @@ public sealed class InputScript : IReadOnlyList<InputCommand>
                 Expect(1, "NAME");
                 return new InputCommand(line, time, InputCommandKind.TapUi) { name = args[0] };
             case "tap-object":
-                Expect(1, "NAME");
-                return new InputCommand(line, time, InputCommandKind.TapObject) { name = args[0] };
+            {
+                var reach = args.Count == 2 && args[1] == "reach";
+                Expect(reach ? 2 : 1, "NAME [reach]");
+                return new InputCommand(line, time, InputCommandKind.TapObject) { name = args[0], reach = reach };
+            }
             case "hold-object":
-                Expect(2, "NAME DURATION");
-                return new InputCommand(line, time, InputCommandKind.HoldObject) { name = args[0], duration = Duration(1) };
+            {
+                var reach = args.Count == 3 && args[2] == "reach";
+                Expect(reach ? 3 : 2, "NAME DURATION [reach]");
+                return new InputCommand(line, time, InputCommandKind.HoldObject) { name = args[0], duration = Duration(1), reach = reach };
+            }
             case "key":
                 // An optional duration holds the key down (walking a character); without it the key is tapped.
                 if (args.Count > 2)

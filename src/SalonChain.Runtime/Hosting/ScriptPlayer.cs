@@ -170,7 +170,7 @@ public sealed class ScriptPlayer : IInputSource
                 break;
             case InputCommandKind.TapObject:
             case InputCommandKind.HoldObject:
-                point = objectResolver(c.name!);
+                point = c.reach ? ReachablePoint(m_engine, ScriptTargets.Resolve(m_engine, c.name!) ?? m_engine.Objects.Find(c.name!)) : objectResolver(c.name!);
                 break;
             default:
                 point = screen.ReferenceToPixels(c.from);
@@ -246,6 +246,67 @@ public sealed class ScriptPlayer : IInputSource
             return null;
         }
         return new Vector2(p.X, p.Y);
+    }
+
+    // Towards the sides of a collider, nearest first: where a finger tries when the centre is under a control.
+    private static readonly (float dx, float dz)[] s_sides = [(0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f)];
+
+    /// <summary>
+    /// A pixel on the screen where a finger reaches the object in the world: its collider's centre when no
+    /// control covers it, else a point towards one of its sides that none covers (a player taps the part of
+    /// a crate that a floating button leaves free). Null when the object is not on the screen or every
+    /// point is covered.
+    /// </summary>
+    public static Vector2? ReachablePoint(Engine engine, GameObject? go)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var cam = engine.Cameras.main;
+        if (go is null || go.IsDestroyed || !go.activeInHierarchy || cam is null)
+        {
+            return null;
+        }
+        var c = cam.WorldToScreenPoint(ColliderCentre(go));
+        var centre = new Vector2(c.X, c.Y);
+        if (c.Z <= cam.nearClipPlane || !float.IsFinite(c.X) || !float.IsFinite(c.Y) || !OnScreen(engine, centre))
+        {
+            return null;
+        }
+        if (!engine.Ui.IsPointerOverControl(centre))
+        {
+            return centre;
+        }
+        SalonChain.Runtime.Physics.Collider? collider = null;
+        foreach (var candidate in go.GetComponentsInChildren<SalonChain.Runtime.Physics.Collider>())
+        {
+            if (candidate.enabled)
+            {
+                collider = candidate;
+                break;
+            }
+        }
+        if (collider is null)
+        {
+            return null;
+        }
+        var b = collider.bounds;
+        foreach (var (dx, dz) in s_sides)
+        {
+            var p = cam.WorldToScreenPoint(b.center + new Vector3(b.extents.X * 0.6f * dx, 0, b.extents.Z * 0.6f * dz));
+            var px = new Vector2(p.X, p.Y);
+            if (p.Z > cam.nearClipPlane && float.IsFinite(p.X) && OnScreen(engine, px) && !engine.Ui.IsPointerOverControl(px))
+            {
+                return px;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Inside the screen by a few pixels, where a finger can touch.</summary>
+    public static bool OnScreen(Engine engine, Vector2 px)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        const float margin = 4f;
+        return px.X >= margin && px.Y >= margin && px.X <= engine.Screen.width - margin && px.Y <= engine.Screen.height - margin;
     }
 
     private Vector2? DefaultControlPoint(string name)

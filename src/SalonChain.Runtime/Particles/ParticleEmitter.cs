@@ -362,6 +362,9 @@ public sealed class ParticleEmitter : Component
         m_paused = false;
         m_stopActionPending = false;
         m_count = 0;
+        m_time = 0f;
+        m_rateAccumulator = 0f;
+        m_burstDone = false;
         engine.Particles.Unregister(this);
     }
 }

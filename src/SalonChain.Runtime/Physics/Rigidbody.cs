@@ -125,6 +125,16 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Brings the body to rest: no velocity, spin or pending force, not on the ground (a pooled body starts clean).</summary>
+    public void ResetMotion()
+    {
+        velocity = Vector3.Zero;
+        angularVelocity = Vector3.Zero;
+        m_force = Vector3.Zero;
+        m_torque = Vector3.Zero;
+        isGrounded = false;
+    }
+
     public void MovePosition(Vector3 target) => transform.position = target;
 
     public void MoveRotation(Quaternion target) => transform.rotation = target;

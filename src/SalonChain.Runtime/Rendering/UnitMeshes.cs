@@ -33,15 +33,89 @@ public static class UnitMeshes
 
     public static MeshData Build(MeshShape shape, int segments = 24) => shape switch
     {
-        MeshShape.Cube => Cube(),
+        MeshShape.Cube => Cube(AllCubeFaces),
         MeshShape.Sphere => Lathe(Profile.Sphere(segments / 2), segments),
-        MeshShape.Cylinder => Lathe(Profile.Cylinder(), segments),
-        MeshShape.Cone => Lathe(Profile.Cone(), segments),
+        MeshShape.Cylinder => Lathe(Profile.Cylinder(top: true, bottom: true), segments),
+        MeshShape.Cone => Lathe(Profile.Cone(withBase: true), segments),
         MeshShape.Plane => Plane(),
-        MeshShape.Capsule => Lathe(Profile.Capsule(segments / 4), segments),
+        // Two rings a cap at least: one would make each end a cone.
+        MeshShape.Capsule => Lathe(Profile.Capsule(Math.Max(2, segments / 4)), segments),
         MeshShape.Torus => Torus(segments, segments / 2),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
     };
+
+    /// <summary>
+    /// How many copies of a shape <see cref="BuildFacing"/> makes: a box shows at most three faces to an eye
+    /// outside it, a cylinder one cap, a cone seen from above none of its base; the last copy is always the
+    /// whole shape. Other shapes have only that one.
+    /// </summary>
+    public static int FacingVariants(MeshShape shape) => shape switch
+    {
+        MeshShape.Cube => 9,
+        MeshShape.Cylinder => 3,
+        MeshShape.Cone => 2,
+        _ => 1,
+    };
+
+    /// <summary>
+    /// The shape without the flat faces that face away from an eye on the side <paramref name="variant"/>
+    /// names (see <see cref="FacingVariant"/>): what those faces would draw is culled as a back face anyway.
+    /// </summary>
+    public static MeshData BuildFacing(MeshShape shape, int segments, int variant) => shape switch
+    {
+        MeshShape.Cube => Cube(variant < 8 ? CubeFacesFor(variant) : AllCubeFaces),
+        MeshShape.Cylinder => Lathe(Profile.Cylinder(top: variant != 1, bottom: variant != 0), segments),
+        MeshShape.Cone => Lathe(Profile.Cone(withBase: variant == 1), segments),
+        _ => Build(shape, segments),
+    };
+
+    /// <summary>
+    /// The variant of <see cref="BuildFacing"/> that holds every face an eye at <paramref name="eye"/> (in the
+    /// unit shape's own space, outside the shape) can see.
+    /// </summary>
+    public static int FacingVariant(MeshShape shape, Vector3 eye) => shape switch
+    {
+        MeshShape.Cube => (eye.X >= 0 ? 1 : 0) | (eye.Y >= 0 ? 2 : 0) | (eye.Z >= 0 ? 4 : 0),
+        MeshShape.Cylinder => eye.Y >= 0 ? 0 : 1,
+        // The base lies at y = -0.5 facing down: only an eye below that plane sees it.
+        MeshShape.Cone => eye.Y >= -0.5f ? 0 : 1,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The variant for a part drawn with the world matrix <paramref name="world"/> (row vectors, as
+    /// <see cref="Matrix4x4"/> composes) seen from <paramref name="eye"/>. A mirrored or flattened part gets
+    /// the whole shape: back-face culling then keeps its far faces, so none may go.
+    /// </summary>
+    public static int FacingVariant(MeshShape shape, in Matrix4x4 world, Vector3 eye)
+    {
+        var variants = FacingVariants(shape);
+        if (variants == 1)
+        {
+            return 0;
+        }
+        var a = new Vector3(world.M11, world.M12, world.M13);
+        var b = new Vector3(world.M21, world.M22, world.M23);
+        var c = new Vector3(world.M31, world.M32, world.M33);
+        var bc = Vector3.Cross(b, c);
+        var det = Vector3.Dot(a, bc);
+        if (!(det > 1e-12f))
+        {
+            return variants - 1;
+        }
+        // The eye in the part's own space: the inverse of the axes is their cofactors over the determinant.
+        var toEye = eye - world.Translation;
+        var local = new Vector3(Vector3.Dot(toEye, bc), Vector3.Dot(toEye, Vector3.Cross(c, a)), Vector3.Dot(toEye, Vector3.Cross(a, b))) / det;
+        return FacingVariant(shape, local);
+    }
+
+    private const int AllCubeFaces = 0b111111;
+
+    // Face bits in the order Cube() walks them: +X, -X, +Y, -Y, +Z, -Z.
+    private static int CubeFacesFor(int variant) =>
+        ((variant & 1) != 0 ? 0b000001 : 0b000010)
+        | ((variant & 2) != 0 ? 0b000100 : 0b001000)
+        | ((variant & 4) != 0 ? 0b010000 : 0b100000);
 
     private sealed class Builder
     {
@@ -70,15 +144,51 @@ public static class UnitMeshes
             Tri(a, c, d);
         }
 
-        public MeshData Done() => new(P.ToArray(), N.ToArray(), I.ToArray());
+        /// <summary>
+        /// The mesh with vertices that share a position and a normal merged (seams, poles, cap centres), so
+        /// the GPU shades each corner once; the triangles and what they draw stay the same.
+        /// </summary>
+        public MeshData Done()
+        {
+            var map = new Dictionary<(int, int, int, int, int, int), ushort>();
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var remap = new ushort[P.Count];
+            for (var i = 0; i < P.Count; i++)
+            {
+                var key = (Q(P[i].X), Q(P[i].Y), Q(P[i].Z), Q(N[i].X), Q(N[i].Y), Q(N[i].Z));
+                if (!map.TryGetValue(key, out var index))
+                {
+                    index = (ushort)positions.Count;
+                    map.Add(key, index);
+                    positions.Add(P[i]);
+                    normals.Add(N[i]);
+                }
+                remap[i] = index;
+            }
+            var indices = new ushort[I.Count];
+            for (var i = 0; i < indices.Length; i++)
+            {
+                indices[i] = remap[I[i]];
+            }
+            return new MeshData(positions.ToArray(), normals.ToArray(), indices);
+
+            // Within a hundred-thousandth of a unit counts as the same corner.
+            static int Q(float v) => (int)MathF.Round(v * 100_000f);
+        }
     }
 
-    private static MeshData Cube()
+    private static MeshData Cube(int faces)
     {
         var b = new Builder();
         Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var n in axes)
+        for (var face = 0; face < axes.Length; face++)
         {
+            if ((faces & (1 << face)) == 0)
+            {
+                continue;
+            }
+            var n = axes[face];
             // Two tangents with u × v = n, so corners go counter-clockwise seen from outside.
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             u = Vector3.Normalize(u - n * Vector3.Dot(u, n));
@@ -121,22 +231,32 @@ public static class UnitMeshes
             return new List<Ring[]> { list.ToArray() };
         }
 
-        public static List<Ring[]> Cylinder() => new()
+        public static List<Ring[]> Cylinder(bool top, bool bottom)
         {
-            new[] { new Ring(0, -0.5f, 0, -1, true), new Ring(0.5f, -0.5f, 0, -1, true) },
-            new[] { new Ring(0.5f, -0.5f, 1, 0, false), new Ring(0.5f, 0.5f, 1, 0, false) },
-            new[] { new Ring(0.5f, 0.5f, 0, 1, true), new Ring(0, 0.5f, 0, 1, true) },
-        };
+            var strips = new List<Ring[]>();
+            if (bottom)
+            {
+                strips.Add(new[] { new Ring(0, -0.5f, 0, -1, true), new Ring(0.5f, -0.5f, 0, -1, true) });
+            }
+            strips.Add(new[] { new Ring(0.5f, -0.5f, 1, 0, false), new Ring(0.5f, 0.5f, 1, 0, false) });
+            if (top)
+            {
+                strips.Add(new[] { new Ring(0.5f, 0.5f, 0, 1, true), new Ring(0, 0.5f, 0, 1, true) });
+            }
+            return strips;
+        }
 
-        public static List<Ring[]> Cone()
+        public static List<Ring[]> Cone(bool withBase)
         {
             // Side normal of a cone with radius 0.5 over height 1.
             var n = Vector2.Normalize(new Vector2(1f, 0.5f));
-            return new()
+            var strips = new List<Ring[]>();
+            if (withBase)
             {
-                new[] { new Ring(0, -0.5f, 0, -1, true), new Ring(0.5f, -0.5f, 0, -1, true) },
-                new[] { new Ring(0.5f, -0.5f, n.X, n.Y, false), new Ring(0f, 0.5f, n.X, n.Y, false) },
-            };
+                strips.Add(new[] { new Ring(0, -0.5f, 0, -1, true), new Ring(0.5f, -0.5f, 0, -1, true) });
+            }
+            strips.Add(new[] { new Ring(0.5f, -0.5f, n.X, n.Y, false), new Ring(0f, 0.5f, n.X, n.Y, false) });
+            return strips;
         }
 
         public static List<Ring[]> Capsule(int capRings)

@@ -140,6 +140,26 @@ public sealed class TweenManager
         return list.Count;
     }
 
+    /// <summary>Kills, in one pass, every tween whose target or id is in <paramref name="targetsOrIds"/>; returns how many.</summary>
+    public int Kill(IReadOnlySet<object> targetsOrIds)
+    {
+        ArgumentNullException.ThrowIfNull(targetsOrIds);
+        var n = 0;
+        // By index: a kill's callbacks may add tweens, which this pass leaves alone.
+        var count = m_tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = m_tweens[i];
+            if (!t.killed && t.parent is null
+                && ((t.target is { } target && targetsOrIds.Contains(target)) || (t.id is { } id && targetsOrIds.Contains(id))))
+            {
+                t.Kill();
+                n++;
+            }
+        }
+        return n;
+    }
+
     public int Complete(object targetOrId)
     {
         var list = TweensOf(targetOrId);

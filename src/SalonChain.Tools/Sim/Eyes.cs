@@ -19,12 +19,14 @@ public sealed record SeenButton(Selectable button, Rect rect, Vector2 centre, bo
 public sealed class Eyes
 {
     private readonly Engine m_engine;
-    /// <summary>Game seconds between two full look-ups of a kind of component.</summary>
-    public const double RefreshSeconds = 5;
+    /// <summary>Game seconds between two full look-ups of the kinds of component (also made for a new scene).</summary>
+    public const double RefreshSeconds = 30;
 
-    private readonly Dictionary<Type, object> m_cache = new();
+    private readonly Dictionary<Type, KindBase> m_cache = new();
+    private readonly List<KindBase> m_kinds = new();
     private long m_cacheScene = -1;
     private double m_cacheUntil;
+    private bool m_stale;
 
     public Eyes(Engine engine)
     {
@@ -62,28 +64,82 @@ public sealed class Eyes
     public SeenButton? Button(string name) => Look(m_engine.Ui.FindControl(name)?.GetComponent<Selectable>());
 
     /// <summary>
-    /// The live components of a kind. The salon's zones, panels and maps are built with the level, so the
-    /// look-up (a walk over every object) is made again only for a new scene or every few game seconds.
+    /// The live components of a kind, on active objects. The salon's zones, panels, maps and hands are built
+    /// with the level (some hidden until needed), so the find that gets them, hidden ones included, is made
+    /// again only for a new scene, when one of them was destroyed, or every half minute; whether each is
+    /// showing is read at every look.
     /// </summary>
     public IReadOnlyList<T> All<T>()
         where T : Component
     {
         var scene = Game.Core.GameManager.Instance?.gameObject.id ?? 0;
         var now = m_engine.Time.timeAsDouble;
-        if (scene != m_cacheScene || now >= m_cacheUntil)
+        if (scene != m_cacheScene || now >= m_cacheUntil || m_stale)
         {
-            m_cache.Clear();
             m_cacheScene = scene;
             m_cacheUntil = now + RefreshSeconds;
+            m_stale = false;
+            Refresh();
         }
         if (!m_cache.TryGetValue(typeof(T), out var found))
         {
-            found = m_engine.FindObjectsOfType<T>();
-            m_cache[typeof(T)] = found;
+            // A kind asked for the first time: found now, and with the others at the next walk.
+            var fresh = new Kind<T>();
+            m_kinds.Add(fresh);
+            m_cache[typeof(T)] = fresh;
+            fresh.Find(m_engine);
+            found = fresh;
         }
-        var list = (List<T>)found;
-        list.RemoveAll(c => !c.IsAlive());
-        return list;
+        var kind = (Kind<T>)found;
+        if (kind.Showing())
+        {
+            m_stale = true;
+        }
+        return kind.showing;
+    }
+
+    private void Refresh()
+    {
+        foreach (var k in m_kinds)
+        {
+            k.Find(m_engine);
+        }
+    }
+
+    private abstract class KindBase
+    {
+        public abstract void Find(Engine engine);
+    }
+
+    private sealed class Kind<T> : KindBase
+        where T : Component
+    {
+        private List<T> m_all = new();
+
+        /// <summary>Those on active objects and enabled, in the order a find over active objects returns them.</summary>
+        public readonly List<T> showing = new();
+
+        public override void Find(Engine engine) => m_all = engine.FindObjectsOfType<T>(includeInactive: true);
+
+        /// <summary>Fills <see cref="showing"/>; true when one of the kind was destroyed (the next look walks again).</summary>
+        public bool Showing()
+        {
+            showing.Clear();
+            var destroyed = false;
+            foreach (var c in m_all)
+            {
+                if (!c.IsAlive())
+                {
+                    destroyed = true;
+                    continue;
+                }
+                if (c.enabled && c.gameObject.activeInHierarchy)
+                {
+                    showing.Add(c);
+                }
+            }
+            return destroyed;
+        }
     }
 
     public T? One<T>()
@@ -118,43 +174,7 @@ public sealed class Eyes
     /// A pixel on the world object where a tap reaches the world: its centre, else a point towards one of
     /// its sides (a player taps the part of a crate that a floating button leaves free). Null when none is.
     /// </summary>
-    public Vector2? WorldTapPoint(GameObject? go)
-    {
-        if (WorldPoint(go) is not { } centre)
-        {
-            return null;
-        }
-        if (FreeForWorldTap(centre))
-        {
-            return centre;
-        }
-        var cam = m_engine.Cameras.main!;
-        Runtime.Physics.Collider? collider = null;
-        foreach (var c in go!.GetComponentsInChildren<Runtime.Physics.Collider>())
-        {
-            if (c.enabled)
-            {
-                collider = c;
-                break;
-            }
-        }
-        if (collider is null)
-        {
-            return null;
-        }
-        var b = collider.bounds;
-        foreach (var (dx, dz) in s_sides)
-        {
-            var world = b.center + new Vector3(b.extents.X * 0.6f * dx, 0, b.extents.Z * 0.6f * dz);
-            var p = cam.WorldToScreenPoint(world);
-            var px = new Vector2(p.X, p.Y);
-            if (p.Z > cam.nearClipPlane && float.IsFinite(p.X) && Inside(px) && FreeForWorldTap(px))
-            {
-                return px;
-            }
-        }
-        return null;
-    }
+    public Vector2? WorldTapPoint(GameObject? go) => Runtime.Hosting.ScriptPlayer.ReachablePoint(m_engine, go);
 
     /// <summary>Where a world object would be on the screen, even outside it (null only behind the camera).</summary>
     public Vector2? WorldPointAnywhere(GameObject? go)
@@ -167,9 +187,6 @@ public sealed class Eyes
         var p = cam.WorldToScreenPoint(Runtime.Hosting.ScriptPlayer.ColliderCentre(go));
         return p.Z <= cam.nearClipPlane || !float.IsFinite(p.X) ? null : new Vector2(p.X, p.Y);
     }
-
-    // Towards the sides of a collider, nearest first: where a finger tries when the centre is under a control.
-    private static readonly (float dx, float dz)[] s_sides = [(0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f)];
 
     // Street spots, as shares of the screen, tried in turn.
     private static readonly (float x, float y)[] s_floorSpots = [(0.5f, 0.95f), (0.2f, 0.95f), (0.8f, 0.95f), (0.5f, 0.85f), (0.15f, 0.8f), (0.85f, 0.8f)];
@@ -202,11 +219,7 @@ public sealed class Eyes
     /// <summary>The name of the control a finger at the pixel would land on, or null when none.</summary>
     public string? ControlAt(Vector2 pixel) => m_engine.Ui.HitTest(pixel)?.gameObject.name;
 
-    public bool Inside(Vector2 px)
-    {
-        var margin = 4f;
-        return px.X >= margin && px.Y >= margin && px.X <= m_engine.Screen.width - margin && px.Y <= m_engine.Screen.height - margin;
-    }
+    public bool Inside(Vector2 px) => Runtime.Hosting.ScriptPlayer.OnScreen(m_engine, px);
 
     // The topmost graphic under the finger must be the button or something inside it.
     private string? CoveredBy(Selectable button, Vector2 at)

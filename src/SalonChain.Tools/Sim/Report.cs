@@ -41,8 +41,17 @@ public static class Report
                 ["framesPerSecond"] = Math.Round(r.framesPerSecond, 1),
                 ["frames"] = r.frames,
                 ["wallSeconds"] = Math.Round(r.wallSeconds, 3),
+                ["bootWallSeconds"] = Math.Round(r.bootSeconds, 3),
+                ["playWallSeconds"] = Math.Round(r.playWallSeconds, 3),
+                ["playFrames"] = r.playFrames,
+                ["playGameSecondsPerWallSecond"] = Math.Round(r.playGameSecondsPerWallSecond, 1),
+                ["playFramesPerSecond"] = Math.Round(r.playFramesPerSecond, 1),
                 ["bytesAllocatedPerFrame"] = Math.Round(r.bytesPerFrame, 1),
                 ["peakMemoryMB"] = Math.Round(r.peakMemoryMB, 1),
+                ["autoplayerWallSeconds"] = Math.Round(r.autoplayerSeconds, 3),
+                ["autoplayerShare"] = Math.Round(r.autoplayerShare, 4),
+                ["autoplayerBytesPerFrame"] = Math.Round(r.autoplayerBytesPerFrame, 1),
+                ["looks"] = r.looks,
             },
             ["gestures"] = r.gestures,
             ["stateHashes"] = new JsonArray(r.hashes.Select(h => (JsonNode)new JsonObject { ["frame"] = h.frame, ["hash"] = h.hash }).ToArray()),
@@ -113,6 +122,10 @@ public static class Report
         console.Write(table);
         console.WriteLine(FormattableString.Invariant(
             $"outcome: {r.outcome}; {r.gameSeconds / 60:0.0} game minutes in {r.wallSeconds:0.0} s: {r.gameSecondsPerWallSecond:0} game s per wall s, {r.framesPerSecond:0} frames per second, {r.bytesPerFrame:0} bytes per frame, peak memory {r.peakMemoryMB:0} MB"));
+        console.WriteLine(FormattableString.Invariant(
+            $"boot {r.bootSeconds:0.00} s (process start to the salon's first frame); play {r.playGameSeconds / 60:0.0} game minutes in {r.playWallSeconds:0.00} s: {r.playGameSecondsPerWallSecond:0} game s per wall s, {r.playFramesPerSecond:0} frames per second, {(r.playFrames > 0 ? r.playWallSeconds * 1e6 / r.playFrames : 0):0} us per frame"));
+        console.WriteLine(FormattableString.Invariant(
+            $"autoplayer: {r.autoplayerSeconds:0.00} s of the wall time ({r.autoplayerShare:P1}), {r.autoplayerBytesPerFrame:0} bytes per frame, {r.looks} looks, {r.gestures} gestures"));
         console.WriteLine($"errors logged: {r.errors}; findings: {r.findings.Count}; final state hash {r.finalHash}");
         foreach (var f in r.findings.OrderBy(f => f.since))
         {

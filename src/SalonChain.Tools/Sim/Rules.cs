@@ -29,6 +29,7 @@ public static class Rules
         new StockRule(),
         new OfferRule(),
         new HandRule(),
+        new VideoRule(),
     ];
 
     /// <summary>
@@ -115,8 +116,31 @@ public static class Rules
     }
 
     /// <summary>Every crate the salon shows (a station or worker waiting to be opened) is tapped where it shows.</summary>
-    public sealed class CrateRule : IPlayRule
+    public sealed class CrateRule : IPlayRule, IWatchedRule
     {
+        public void Watch(PlayContext ctx, ref HashCode hash)
+        {
+            var scene = GameManager.Instance;
+            if (scene is null)
+            {
+                return;
+            }
+            if (scene.GetManager<IBStationManager>() is { } stations)
+            {
+                foreach (var s in stations.AllStations)
+                {
+                    hash.Add(s.IsAlive() && s.UnlockObject is { activeInHierarchy: true });
+                }
+            }
+            if (scene.GetManager<IBEmployeeManager>() is { } employees)
+            {
+                foreach (var e in employees.m_Employees)
+                {
+                    hash.Add(e.IsAlive() && e.CurrentAvailabilityState() == Game.Business.IBAvailabilityState.AVAILABLE_FOR_UNLOCK);
+                }
+            }
+        }
+
         public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
         {
             var scene = GameManager.Instance;
@@ -145,7 +169,7 @@ public static class Rules
                 var p = ctx.eyes.WorldPoint(crate);
                 if (ctx.eyes.WorldTapPoint(crate) is { } px)
                 {
-                    moves.Add(new Move($"open the crate of {id}", px, 800) { isProgress = true });
+                    moves.Add(new Move($"open the crate of {id}", px, 800) { isProgress = true, target = crate, targetName = id });
                 }
                 else if (p is { } under && InTheWay(ctx, under) is { } close)
                 {
@@ -173,17 +197,68 @@ public static class Rules
     /// milestone, which also brings a new station). Bought through the zone's own buttons: UNLOCK, the
     /// floating arrow that opens its panel, the panel's buy button.
     /// </summary>
-    public sealed class ZoneRule : IPlayRule
+    public sealed class ZoneRule : IPlayRule, IWatchedRule
     {
         public const int FreeVideoLevels = IdleUpgradePanel.RichFreeUpgradeLevels;
 
+        // A zone's offer names, made once per zone and level rather than at every look.
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IdleUpgradeSystem, ZoneNames> s_names = new();
+
+        private static ZoneNames Names(IdleUpgradeSystem z) => s_names.GetValue(z, static z => new ZoneNames(z.ZoneName));
+
+        private sealed class ZoneNames(string zone)
+        {
+            private int m_level = -1;
+            private string m_levelName = "";
+
+            public string Unlock { get; } = $"unlock {zone}";
+
+            public string Level(int level)
+            {
+                if (level != m_level)
+                {
+                    m_level = level;
+                    m_levelName = $"level {level} of {zone}";
+                }
+                return m_levelName;
+            }
+        }
+
+        public void Watch(PlayContext ctx, ref HashCode hash)
+        {
+            // A panel opening or closing (the tutorial closes one by itself) and its free-level offer.
+            foreach (var z in ctx.eyes.All<IdleUpgradeSystem>())
+            {
+                if (z.m_IdleUpgradePanel is { } panel)
+                {
+                    hash.Add(panel.IsOpen);
+                    hash.Add(panel.IsOfferShowing);
+                    hash.Add(panel.HasGameStarted);
+                    hash.Add(z.CurrentLevel);
+                    hash.Add(z.IsUnlocked);
+                }
+            }
+        }
+
         public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
         {
-            var zones = ctx.eyes.All<IdleUpgradeSystem>().Where(z => z.IsInitialized && z.m_IdleUpgradePanel is not null).ToList();
-            var open = zones.FirstOrDefault(z => z.m_IdleUpgradePanel!.IsOpen);
-            Offer? best = null;
-            foreach (var z in zones)
+            var all = ctx.eyes.All<IdleUpgradeSystem>();
+            IdleUpgradeSystem? open = null;
+            foreach (var z in all)
             {
+                if (z.IsInitialized && z.m_IdleUpgradePanel is { IsOpen: true })
+                {
+                    open = z;
+                    break;
+                }
+            }
+            Offer? best = null;
+            foreach (var z in all)
+            {
+                if (!z.IsInitialized || z.m_IdleUpgradePanel is null)
+                {
+                    continue;
+                }
                 var panel = z.m_IdleUpgradePanel!;
                 if (!panel.HasGameStarted)
                 {
@@ -196,7 +271,7 @@ public static class Rules
                     // An unlock opens the zone's cheap early levels: valued at what the zone earns at its first milestone.
                     var first = z.UpgradeMilestones.Count > 0 ? z.UpgradeMilestones[0] : 1;
                     var opened = z.IdleUpgradeZoneSO.PricingSO.GetIncomeForLevel(first) * 2;
-                    var offer = new Offer($"unlock {z.ZoneName}", cost, opened / seconds, () => Unlock(ctx, z));
+                    var offer = ctx.Offer(Names(z).Unlock, cost, opened / seconds, static (c, o) => Unlock(c, (IdleUpgradeSystem)o.subject!), z);
                     offers.Add(offer);
                     best = Better(best, offer);
                     continue;
@@ -207,8 +282,8 @@ public static class Rules
                 }
                 var gain = NextIncome(z) - z.GetIncomeForCurrentLevel();
                 var milestone = z.UpgradeMilestones.Contains(z.CurrentLevel + 1);
-                var level = new Offer($"level {z.CurrentLevel + 1} of {z.ZoneName}", z.GetCostForCurrentLevel(),
-                    (milestone ? gain * 2 : gain) / seconds, () => Level(ctx, z, open));
+                var level = ctx.Offer(Names(z).Level(z.CurrentLevel + 1), z.GetCostForCurrentLevel(),
+                    (milestone ? gain * 2 : gain) / seconds, static (c, o) => Level(c, (IdleUpgradeSystem)o.subject!, (IdleUpgradeSystem?)o.other), z, open);
                 offers.Add(level);
                 best = Better(best, level);
             }
@@ -217,7 +292,7 @@ public static class Rules
             {
                 Video(ctx, open, moves);
                 // A panel stays open only while its zone is what the coins go to next.
-                var wanted = best is not null && best.what.EndsWith(" of " + open.ZoneName, StringComparison.Ordinal) && best.cost <= ctx.coins;
+                var wanted = best is not null && ReferenceEquals(best.subject, open) && best.cost <= ctx.coins;
                 if (!wanted && ctx.eyes.Look(Close(open)) is { interactable: true, reachable: true } close)
                 {
                     moves.Add(new Move($"close the panel of {open.ZoneName}", close.centre, 300));
@@ -305,6 +380,12 @@ public static class Rules
             {
                 if (arrow.reachable)
                 {
+                    // Every zone's arrow has the same name: when another one is the first of that name, a script
+                    // could not tap this one by name, so its station (named) opens the panel instead where it can.
+                    if (ctx.engine.Ui.FindControl(arrow.name) != arrow.button.GetComponent<Runtime.UI.RectTransform>() && Station(ctx, z) is { } named)
+                    {
+                        return named;
+                    }
                     return new Move($"open the panel of {z.ZoneName}", arrow.centre, Autoplayer.PurchasePriority);
                 }
                 if (Station(ctx, z) is { } station)
@@ -326,7 +407,7 @@ public static class Rules
                     && s.AssociatedStationZone is { HasIdleUpgradeSystem: true } zone && ReferenceEquals(zone.GetIdleUpgradeSystem, z)
                     && ctx.eyes.WorldTapPoint(s.gameObject) is { } p)
                 {
-                    return new Move($"open the panel of {z.ZoneName} from its station {s.UniqueStationId}", p, Autoplayer.PurchasePriority);
+                    return new Move($"open the panel of {z.ZoneName} from its station {s.UniqueStationId}", p, Autoplayer.PurchasePriority) { target = s.gameObject, targetName = s.UniqueStationId };
                 }
             }
             return null;
@@ -391,7 +472,8 @@ public static class Rules
                 {
                     continue;
                 }
-                var offer = new Offer(s_names.GetValue(entry, e => $"the shop's {e.TitleTM} ({e.Key})"), entry.Cost, income * Share(entry.IBUpgrade), () => Buy(ctx, shop, row));
+                var offer = ctx.Offer(s_names.GetValue(entry, static e => $"the shop's {e.TitleTM} ({e.Key})"), entry.Cost, income * Share(entry.IBUpgrade),
+                    static (c, o) => Buy(c, (IBSecondaryUpgradePanelUI)o.other!, (IBSecondaryUpgradeEntryUI)o.subject!), row, shop);
                 offers.Add(offer);
                 best = best is null || offer.valuePerCoin > best.valuePerCoin ? offer : best;
             }
@@ -513,8 +595,22 @@ public static class Rules
     /// Shelves: when a delivered cart waits and the shelf has room, tap the cart to pick it up, then hold
     /// on the shelf to stock it. A delivery's FAST video is watched when the wait it saves is worth it.
     /// </summary>
-    public sealed class StockRule : IPlayRule
+    public sealed class StockRule : IPlayRule, IWatchedRule
     {
+        public void Watch(PlayContext ctx, ref HashCode hash)
+        {
+            foreach (var shelf in ctx.eyes.All<Game.Salon.Stations.IBPickupStation>())
+            {
+                hash.Add(shelf.CurrentAvailabilityState());
+                var cart = shelf.ActiveCart;
+                hash.Add(cart is not null && cart.IsAlive() && cart.ItemsLeft > 0);
+                hash.Add(cart is not null && cart.IsAlive() && cart.IsSelected);
+                hash.Add(shelf.IsPickupStationFull);
+                hash.Add(shelf.IsStocking);
+                hash.Add(shelf.InstantDeliveryRV is { activeInHierarchy: true });
+            }
+        }
+
         /// <summary>Game seconds of one hold on a shelf.</summary>
         public const double HoldSeconds = 1.0;
 
@@ -532,7 +628,7 @@ public static class Rules
                     {
                         if (ctx.eyes.WorldTapPoint(cart.gameObject) is { } at)
                         {
-                            moves.Add(new Move($"pick up the cart for {shelf.UniqueStationId}", at, 700) { isProgress = true });
+                            moves.Add(new Move($"pick up the cart for {shelf.UniqueStationId}", at, 700) { isProgress = true, target = cart.gameObject, targetName = shelf.UniqueStationId + "Cart" });
                         }
                         else if (ctx.eyes.WorldPoint(cart.gameObject) is { } covered && InTheWay(ctx, covered) is { } close)
                         {
@@ -550,7 +646,7 @@ public static class Rules
                     }
                     else if (ctx.eyes.WorldTapPoint(shelf.gameObject) is { } on)
                     {
-                        moves.Add(new Move($"stock {shelf.UniqueStationId}", on, 700) { holdSeconds = HoldSeconds, isProgress = true });
+                        moves.Add(new Move($"stock {shelf.UniqueStationId}", on, 700) { holdSeconds = HoldSeconds, isProgress = true, target = shelf.gameObject, targetName = shelf.UniqueStationId });
                     }
                     else
                     {
@@ -573,8 +669,17 @@ public static class Rules
     /// a boost for a while, a gift of coins) is worth more than the few seconds of income a video costs, so
     /// "useful" takes them like "all"; "none" declines (No thanks, or the bubble's close).
     /// </summary>
-    public sealed class OfferRule : IPlayRule
+    public sealed class OfferRule : IPlayRule, IWatchedRule
     {
+        public void Watch(PlayContext ctx, ref HashCode hash)
+        {
+            if (GameManager.Instance?.GetManager<Game.Progression.SpecialRequests.SpecialRequestManager>() is { } requests)
+            {
+                hash.Add(requests.IsUpsellInProgress);
+                hash.Add(requests.OfferInProgress);
+            }
+        }
+
         public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
         {
             var take = ctx.videos != VideoPolicy.None;
@@ -610,8 +715,18 @@ public static class Rules
     /// most for one target: a step that waits for something else (coins, a delivery) leaves the hand where
     /// it is, and the other rules go on meanwhile.
     /// </summary>
-    public sealed class HandRule : IPlayRule
+    public sealed class HandRule : IPlayRule, IWatchedRule
     {
+        public void Watch(PlayContext ctx, ref HashCode hash)
+        {
+            foreach (var hand in ctx.eyes.All<Game.Salon.Onboarding.OnboardingHand>())
+            {
+                var shows = hand.gameObject.activeInHierarchy && hand.TargetVisible && hand.Pose == Game.Salon.Onboarding.OnboardingHand.HandPose.Tapping;
+                hash.Add(shows);
+                hash.Add(shows && hand.Target is { } t ? t.gameObject.id : 0);
+            }
+        }
+
         public const int TapsPerTarget = 2;
 
         /// <summary>Game seconds between two taps on one target, for the first to take effect.</summary>
@@ -642,10 +757,47 @@ public static class Rules
                 {
                     moves.Add(new Move($"follow the tutorial's hand to {target.gameObject.name}", px, 820)
                     {
+                        target = target.gameObject,
+                        targetName = target.gameObject.name,
                         isProgress = true,
                         made = () => m_tapped[id] = (taps + 1, ctx.now),
                     });
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A rewarded video on the screen: once its countdown is over its button reads "Close" and closing it
+    /// grants the reward, as a person does (before that the button skips the reward, so it is left alone).
+    /// </summary>
+    public sealed class VideoRule : IPlayRule, IWatchedRule
+    {
+        public const string CloseCaption = "Close";
+
+        public void Watch(PlayContext ctx, ref HashCode hash)
+        {
+            if (Game.Platform.GamePlatform.isInstalled && Game.Platform.GamePlatform.RewardedVideos is Game.Platform.LocalRewardedVideos v)
+            {
+                hash.Add(v.isShowing);
+                hash.Add(v.isCountdownOver);
+            }
+        }
+
+        public void Look(PlayContext ctx, List<Move> moves, List<Offer> offers)
+        {
+            if (ctx.eyes.Button(Game.Presentation.Screens.RewardedVideoOverlay.CloseButtonName) is not { interactable: true } close
+                || close.button.GetComponentInChildren<Runtime.UI.UiText>() is not { text: CloseCaption })
+            {
+                return;
+            }
+            if (close.reachable)
+            {
+                moves.Add(new Move("close the video", close.centre, 990));
+            }
+            else
+            {
+                ctx.findings.Suspect("covered-video-close", ctx.now, $"the video's Close button is covered by {close.coveredBy}");
             }
         }
     }

@@ -12,12 +12,12 @@ public static class SimCommands
 {
     public const string SimulateUsage =
         "usage: simulate [--salon N] [--until complete|next|minutes:M] [--max-game-hours H] [--seed S] [--data-dir D]\n"
-        + "                [--report R.json] [--plot P.png] [--delta SECONDS|1/60] [--speedup-check] [--videos all|none|useful]\n"
+        + "                [--report R.json] [--plot P.png] [--delta SECONDS|1/60] [--speedup-check [--speedup-seeds N]] [--videos all|none|useful]\n"
         + "                [--record-script PATH] [--hash-every FRAMES] [--dump-state PATH] [--content FOLDER] [--quiet]";
 
     public const string SoakUsage = "usage: soak [--game-hours H] [--seed S] [--data-dir D] [--report R.json] [--delta SECONDS] [--videos all|none|useful] [--quiet]";
 
-    public const string ReplayUsage = "usage: replay SCRIPT   (a script written by simulate --record-script: plays it headless and checks the state hash)";
+    public const string ReplayUsage = "usage: replay SCRIPT [--dump-state PATH] [--width W --height H]   (a script written by simulate --record-script: plays it headless and checks the state hash)";
 
     /// <summary>Relative difference in time to completion that --speedup-check accepts.</summary>
     public const double SpeedupTolerance = 0.05;
@@ -65,10 +65,11 @@ public static class SimCommands
         var record = a.Value("--record-script");
         var quiet = a.Flag("--quiet");
         var speedup = a.Flag("--speedup-check");
+        var speedupSeeds = a.Int("--speedup-seeds", DefaultSpeedupSeeds, 1, 100);
         a.Done();
         if (speedup)
         {
-            return SpeedupCheck(options, quiet, stop);
+            return SpeedupCheck(options, speedupSeeds, quiet, stop);
         }
         var result = RunWithProgress(options, quiet, stop);
         Report.Print(result, Wide());
@@ -131,15 +132,22 @@ public static class SimCommands
         var o = r.options;
         var lines = new List<string>
         {
-            FormattableString.Invariant($"{ScriptHeader} seed={o.seed} salon={o.salon} delta={o.delta.ToString("R", CultureInfo.InvariantCulture)} frames={r.frames} hash={r.finalHash}"),
+            FormattableString.Invariant($"{ScriptHeader} seed={o.seed} salon={o.salon} delta={o.delta.ToString("R", CultureInfo.InvariantCulture)} frames={r.frames} hash={r.finalHash} videos={VideosClosedByHand}"),
             FormattableString.Invariant($"# replay: replay {Path.GetFileName(path)}; or in the window: --input-script {Path.GetFileName(path)} --seed {o.seed} --salon {o.salon} --delta {o.delta.ToString("R", CultureInfo.InvariantCulture)} on a fresh --data-dir"),
         };
         lines.AddRange(r.script);
         File.WriteAllLines(full, lines);
     }
 
+    /// <summary>Header value of a script whose taps close the rewarded videos (older recordings left that to the game).</summary>
+    public const string VideosClosedByHand = "closed-by-hand";
+
     /// <summary>What a recorded script's header says.</summary>
-    public sealed record RecordedRun(int seed, int salon, float delta, long frames, string hash);
+    public sealed record RecordedRun(int seed, int salon, float delta, long frames, string hash)
+    {
+        /// <summary>The script's own taps close the videos: the replay must not close them by itself.</summary>
+        public bool videosClosedByHand { get; init; }
+    }
 
     public static RecordedRun ReadHeader(string path)
     {
@@ -153,7 +161,10 @@ public static class SimCommands
         try
         {
             return new RecordedRun(int.Parse(fields["seed"], CultureInfo.InvariantCulture), int.Parse(fields["salon"], CultureInfo.InvariantCulture),
-                float.Parse(fields["delta"], CultureInfo.InvariantCulture), long.Parse(fields["frames"], CultureInfo.InvariantCulture), fields["hash"]);
+                float.Parse(fields["delta"], CultureInfo.InvariantCulture), long.Parse(fields["frames"], CultureInfo.InvariantCulture), fields["hash"])
+            {
+                videosClosedByHand = fields.GetValueOrDefault("videos") == VideosClosedByHand,
+            };
         }
         catch (Exception ex) when (ex is KeyNotFoundException or FormatException or OverflowException)
         {
@@ -162,20 +173,26 @@ public static class SimCommands
     }
 
     /// <summary>Plays a recorded script headless through the ordinary script player and returns the final state hash.</summary>
-    public static string Replay(string script, RecordedRun run, string dataDirectory)
+    /// <param name="extra">More host flags: --dump-state, or --width and --height to play it on another screen size.</param>
+    public static string Replay(string script, RecordedRun run, string dataDirectory, IEnumerable<string>? extra = null)
     {
         var host = HostOptions.Parse(
         [
             "--seed", run.seed.ToString(CultureInfo.InvariantCulture), "--salon", run.salon.ToString(CultureInfo.InvariantCulture),
             "--delta", run.delta.ToString("R", CultureInfo.InvariantCulture), "--data-dir", dataDirectory,
             "--input-script", script, "--frames", run.frames.ToString(CultureInfo.InvariantCulture),
+            .. extra ?? [],
         ], HostKind.Headless);
         var session = HostSession.Prepare(host);
         Game.Core.SingletonRegistry.ResetAll();
         var engine = GameApp.Create(host);
         session.Attach(engine);
-        HeadlessLoop.Run(engine, host, output: TextWriter.Null);
+        HeadlessLoop.Run(engine, host, beforeTick: run.videosClosedByHand ? Simulator.CloseVideosByHand : null, output: TextWriter.Null);
         var hash = StateHash.Format(StateHash.Of(World.Take(engine)));
+        if (host.dumpStatePath is { } dump)
+        {
+            StateDump.Write(engine, dump);
+        }
         engine.Shutdown();
         Game.Core.SingletonRegistry.ResetAll();
         return hash;
@@ -183,36 +200,82 @@ public static class SimCommands
 
     public static int ReplayCommand(string[] args)
     {
-        if (args.Length != 1 || args[0].StartsWith("--", StringComparison.Ordinal))
+        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
             throw new ArgsException(ReplayUsage);
         }
+        var a = new Args(args[1..], ReplayUsage);
+        var extra = new List<string>();
+        foreach (var flag in new[] { "--dump-state", "--width", "--height" })
+        {
+            if (a.Value(flag) is { } v)
+            {
+                extra.AddRange([flag, v]);
+            }
+        }
+        a.Done();
         var run = ReadHeader(args[0]);
         var data = Directory.CreateTempSubdirectory("salonchain-replay-").FullName;
-        var hash = Replay(args[0], run, data);
+        string hash;
+        try
+        {
+            hash = Replay(args[0], run, data, extra);
+        }
+        catch (HostOptionsException ex)
+        {
+            throw new ArgsException(ex.Message);
+        }
         var same = hash == run.hash;
         Console.WriteLine($"replayed {run.frames} frames: state hash {hash}, recorded {run.hash}: {(same ? "the same" : "DIFFERENT")}");
         return same ? 0 : 1;
     }
 
-    private static int SpeedupCheck(SimOptions options, bool quiet, Func<bool> stop)
+    /// <summary>Seeds the speed-up check plays by default (from --seed up).</summary>
+    public const int DefaultSpeedupSeeds = 3;
+
+    /// <summary>One seed of the speed-up check: the time to completion at 1/60 s and at the delta under test.</summary>
+    public sealed record SpeedupRun(int seed, double? fine, double? coarse);
+
+    /// <summary>
+    /// A run's time to completion moves by several per cent with the seed, and a different delta draws
+    /// different random numbers, so one seed's pair differs by its spread alone (1/60 against 1/120 does
+    /// too). The check compares the mean over several seeds instead; null when a run did not complete.
+    /// </summary>
+    public static double? SpeedupDifference(IReadOnlyList<SpeedupRun> runs)
     {
-        var fine = RunWithProgress(options with { delta = 1f / 60f, until = UntilKind.Complete, dataDirectory = null }, quiet, stop);
-        var coarse = RunWithProgress(options with { until = UntilKind.Complete, dataDirectory = null }, quiet, stop);
-        var a = fine.metrics.salons.FirstOrDefault()?.completedAt;
-        var b = coarse.metrics.salons.FirstOrDefault()?.completedAt;
-        Console.WriteLine(FormattableString.Invariant(
-            $"delta 1/60: salon {options.salon} complete after {Report.Minutes(a)} game minutes ({fine.gameSecondsPerWallSecond:0} game s per wall s)"));
-        Console.WriteLine(FormattableString.Invariant(
-            $"delta {options.delta}: salon {options.salon} complete after {Report.Minutes(b)} game minutes ({coarse.gameSecondsPerWallSecond:0} game s per wall s)"));
-        if (a is not { } x || b is not { } y)
+        ArgumentNullException.ThrowIfNull(runs);
+        if (runs.Count == 0 || runs.Any(r => r.fine is null || r.coarse is null))
+        {
+            return null;
+        }
+        var fine = runs.Average(r => r.fine!.Value);
+        var coarse = runs.Average(r => r.coarse!.Value);
+        return Math.Abs(coarse - fine) / fine;
+    }
+
+    private static int SpeedupCheck(SimOptions options, int seeds, bool quiet, Func<bool> stop)
+    {
+        var runs = new List<SpeedupRun>();
+        for (var i = 0; i < seeds && !stop(); i++)
+        {
+            var seed = options.seed + i;
+            var o = options with { seed = seed, until = UntilKind.Complete, dataDirectory = null };
+            var fine = RunWithProgress(o with { delta = 1f / 60f }, quiet, stop);
+            var coarse = RunWithProgress(o, quiet, stop);
+            var run = new SpeedupRun(seed, fine.metrics.salons.FirstOrDefault()?.completedAt, coarse.metrics.salons.FirstOrDefault()?.completedAt);
+            runs.Add(run);
+            var pair = run is { fine: { } a, coarse: { } b } ? FormattableString.Invariant($" ({(b - a) / a:+0.0%;-0.0%})") : "";
+            Console.WriteLine(FormattableString.Invariant(
+                $"seed {seed}: salon {options.salon} complete after {Report.Minutes(run.fine)} game minutes at delta 1/60 ({fine.gameSecondsPerWallSecond:0} game s per wall s), {Report.Minutes(run.coarse)} at delta {options.delta} ({coarse.gameSecondsPerWallSecond:0}){pair}"));
+        }
+        if (SpeedupDifference(runs) is not { } diff || runs.Count < seeds)
         {
             Console.WriteLine("speedup check: a run did not complete the salon");
             return 1;
         }
-        var diff = Math.Abs(y - x) / x;
         var ok = diff <= SpeedupTolerance;
-        Console.WriteLine(FormattableString.Invariant($"speedup check: times to completion differ by {diff:P1} (limit {SpeedupTolerance:P0}): {(ok ? "ok" : "the delta is too coarse")}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"speedup check: mean over {runs.Count} seeds {Report.Minutes(runs.Average(r => r.fine!.Value))} game minutes at 1/60, {Report.Minutes(runs.Average(r => r.coarse!.Value))} at {options.delta}: they differ by {diff:P1} (limit {SpeedupTolerance:P0}): {(ok ? "ok" : "the delta is too coarse")}"));
         return ok ? 0 : 1;
     }
 

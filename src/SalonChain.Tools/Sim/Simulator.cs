@@ -98,9 +98,39 @@ public sealed class SimResult
 
     public int gestures { get; set; }
 
+    /// <summary>Wall seconds the autoplayer itself took (its looks and gestures), and what it allocated.</summary>
+    public double autoplayerSeconds { get; set; }
+
+    public long autoplayerBytes { get; set; }
+
+    /// <summary>Looks at the screen through every rule.</summary>
+    public int looks { get; set; }
+
+    public double autoplayerShare => wallSeconds > 0 ? autoplayerSeconds / wallSeconds : 0;
+
+    public double autoplayerBytesPerFrame => frames > 0 ? autoplayerBytes / (double)frames : 0;
+
     public double gameSecondsPerWallSecond => wallSeconds > 0 ? gameSeconds / wallSeconds : 0;
 
     public double framesPerSecond => wallSeconds > 0 ? frames / wallSeconds : 0;
+
+    /// <summary>
+    /// Wall seconds from the start (the process's, for its first run) to the first frame with a salon in
+    /// play: runtime start-up, boot scene, loading and the level build.
+    /// </summary>
+    public double bootSeconds { get; set; }
+
+    /// <summary>Wall seconds, frames and game seconds from the first frame with a salon to the end.</summary>
+    public double playWallSeconds { get; set; }
+
+    public long playFrames { get; set; }
+
+    public double playGameSeconds { get; set; }
+
+    /// <summary>What a frame costs apart from start-up.</summary>
+    public double playGameSecondsPerWallSecond => playWallSeconds > 0 ? playGameSeconds / playWallSeconds : 0;
+
+    public double playFramesPerSecond => playWallSeconds > 0 ? playFrames / playWallSeconds : 0;
 }
 
 /// <summary>
@@ -113,9 +143,15 @@ public static class Simulator
     public const double WarmUpSeconds = 120;
 
     /// <param name="atEnd">Sees the game once play has stopped, before it shuts down (tests look at it there).</param>
+    private static int s_runs;
+
     public static SimResult Run(SimOptions o, Action<double, SimResult, string>? progress = null, Func<bool>? stopRequested = null, Action<Engine>? atEnd = null)
     {
         ArgumentNullException.ThrowIfNull(o);
+        // The first run in a process counts the runtime's own start-up in its boot; later ones (the
+        // speed-up check, tests) start from here.
+        var bootFrom = Interlocked.Increment(ref s_runs) == 1 ? ProcessStartedAgo() : TimeSpan.Zero;
+        var boot = Stopwatch.StartNew();
         var data = o.dataDirectory ?? Directory.CreateTempSubdirectory("salonchain-sim-").FullName;
         var args = new List<string>
         {
@@ -130,6 +166,9 @@ public static class Simulator
         Game.Core.SingletonRegistry.ResetAll();
         var content = o.contentFolder is { } folder ? Game.Levels.Content.ContentLoader.Load(folder) : null;
         var engine = GameApp.Create(host, content: content);
+        // As in any headless run: the clock runs minutes a second, so a window's few seconds between
+        // preference writes would mean a disk write every few frames.
+        engine.Prefs.writeInterval = Math.Max(engine.Prefs.writeInterval, HeadlessLoop.PrefsWriteInterval);
         var metrics = new Metrics();
         var player = new Autoplayer(engine, Rules.All(), o.videos, World.Coins, World.CoinsEarned);
         var result = new SimResult
@@ -142,7 +181,7 @@ public static class Simulator
         };
         try
         {
-            Play(engine, o, metrics, player, result, progress, stopRequested);
+            Play(engine, o, metrics, player, result, progress, stopRequested, bootFrom, boot);
         }
         finally
         {
@@ -157,6 +196,9 @@ public static class Simulator
             result.warnings = engine.Log.Count(LogLevel.Warning);
             result.errorLines.AddRange(engine.Log.entries.Where(e => e.Level == LogLevel.Error).Select(e => $"frame {e.Frame}: {e.Message}").Take(20));
             result.gestures = player.gestures;
+            result.autoplayerSeconds = player.ownSeconds;
+            result.autoplayerBytes = player.ownBytes;
+            result.looks = player.looks;
             try
             {
                 engine.Shutdown();
@@ -170,7 +212,21 @@ public static class Simulator
         return result;
     }
 
-    private static void Play(Engine engine, SimOptions o, Metrics metrics, Autoplayer player, SimResult result, Action<double, SimResult, string>? progress, Func<bool>? stopRequested)
+    private static TimeSpan ProcessStartedAgo()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            var ago = DateTime.Now - self.StartTime;
+            return ago > TimeSpan.Zero ? ago : TimeSpan.Zero;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return TimeSpan.Zero;
+        }
+    }
+
+    private static void Play(Engine engine, SimOptions o, Metrics metrics, Autoplayer player, SimResult result, Action<double, SimResult, string>? progress, Func<bool>? stopRequested, TimeSpan bootFrom, Stopwatch boot)
     {
         var limit = o.maxGameHours * 3600;
         var watch = Stopwatch.StartNew();
@@ -182,6 +238,9 @@ public static class Simulator
         WorldSnapshot? lastCheck = null;
         var startSalon = -1;
         var salonOfIdle = -1;
+        var playFrom = TimeSpan.Zero;
+        long playFrame = 0;
+        var playGameFrom = 0.0;
         while (!engine.quitRequested)
         {
             if (stopRequested?.Invoke() == true)
@@ -189,6 +248,7 @@ public static class Simulator
                 result.outcome = "stopped: the process was asked to quit";
                 break;
             }
+            CloseVideosByHand(engine);
             engine.Tick(o.delta);
             frames++;
             var now = engine.Time.timeAsDouble;
@@ -208,6 +268,11 @@ public static class Simulator
                 if (startSalon < 0)
                 {
                     startSalon = salon.number;
+                    // Boot ends at this frame: play counts from its end on.
+                    playFrom = watch.Elapsed;
+                    playFrame = frames;
+                    playGameFrom = now;
+                    result.bootSeconds = (bootFrom + boot.Elapsed).TotalSeconds;
                 }
                 if (salonOfIdle != salon.number)
                 {
@@ -277,6 +342,12 @@ public static class Simulator
         result.frames = frames;
         result.gameSeconds = engine.Time.timeAsDouble;
         result.wallSeconds = watch.Elapsed.TotalSeconds;
+        if (startSalon >= 0)
+        {
+            result.playWallSeconds = (watch.Elapsed - playFrom).TotalSeconds;
+            result.playFrames = frames - playFrame;
+            result.playGameSeconds = result.gameSeconds - playGameFrom;
+        }
         if (allocStart >= 0 && frames > allocFrame)
         {
             result.bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(frames - allocFrame);
@@ -286,6 +357,20 @@ public static class Simulator
         if (result.outcome.Length == 0)
         {
             result.outcome = "the game quit";
+        }
+    }
+
+    /// <summary>
+    /// The autoplayer closes a rewarded video itself once its countdown is over, as a person in the window
+    /// must, rather than leaving it to close by itself as a headless run otherwise does: so its recording
+    /// holds that tap and plays the same in the window. Called before every frame (the video service comes
+    /// with the boot scene).
+    /// </summary>
+    public static void CloseVideosByHand(Engine engine)
+    {
+        if (Game.Platform.GamePlatform.isInstalled && Game.Platform.GamePlatform.RewardedVideos is Game.Platform.LocalRewardedVideos { autoClose: true } videos)
+        {
+            videos.autoClose = false;
         }
     }
 

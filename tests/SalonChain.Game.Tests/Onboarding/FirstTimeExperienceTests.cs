@@ -102,6 +102,36 @@ public sealed class FirstTimeExperienceTests : IDisposable
 
     private static DBManager BusinessServicesDb() => VorlanSDK.Instance.GetManager<DBManager>()!;
 
+    [Theory]
+    [InlineData(false)]                                            // the crate, a thing in the salon
+    [InlineData(true)]                                             // the panel's buy button, a control
+    public void Unseen_the_hand_is_placed_only_when_asked_and_answers_as_a_seen_one(bool onButton)
+    {
+        Boot();
+        if (onButton)
+        {
+            PlayToStep4();
+        }
+        else
+        {
+            Play("tap-ui OpenShopButton");
+            m_ctx.Tick(90);
+        }
+        var rendering = m_ctx.engine.Rendering;
+        m_ctx.Tick();
+        var seen = (Hand.Target, Hand.TargetVisible, Hand.TipPixels, Hand.PointsUp);
+        Assert.True(seen.TargetVisible);
+
+        rendering.viewed = false;
+        m_ctx.Tick();
+        // Nobody asks: the hand lays out no UI of its own, frame after frame.
+        var layouts = m_ctx.engine.Ui.layoutCount;
+        m_ctx.Tick(30);
+        Assert.Equal(layouts, m_ctx.engine.Ui.layoutCount);
+        Assert.Equal(seen, (Hand.Target, Hand.TargetVisible, Hand.TipPixels, Hand.PointsUp));
+        rendering.viewed = true;
+    }
+
     [Fact]
     public void Quitting_after_step_4_and_starting_again_goes_on_at_step_5()
     {

@@ -86,20 +86,20 @@ public sealed class MessyHairTests : IDisposable
         var startPositions = parts.Select(p => p.transform.position).ToArray();
         hair.StartCuttingHair(6f);
         kicks.Add(parts[0].velocity);
+        Assert.False(parts[0].isKinematic);
         var peak = new float[12];
         WatchDetach(parts, 0.2, (_, p) => kicks.Add(p.velocity));
         m_clock.Watch(6, () =>
         {
             for (var i = 0; i < parts.Count; i++)
             {
-                if (!parts[i].IsDestroyed)
+                if (parts[i].transform.parent is null)
                 {
                     peak[i] = MathF.Max(peak[i], parts[i].transform.position.Y - startPositions[i].Y);
                 }
             }
         });
 
-        Assert.False(parts[0].isKinematic);
         foreach (var v in kicks)
         {
             Assert.Contains(v.X, new[] { -2f, 0f });
@@ -108,7 +108,8 @@ public sealed class MessyHairTests : IDisposable
         }
         // Every tuft flew up by more than a metre and the early ones are gone already.
         Assert.All(peak.Take(8), h => Assert.True(h > 1f, $"peak {h}"));
-        Assert.True(parts[0].IsDestroyed);
+        Assert.True(hair.IsGone(0));
+        Assert.False(parts[0].gameObject.activeSelf);
     }
 
     [Fact]
@@ -137,18 +138,45 @@ public sealed class MessyHairTests : IDisposable
     }
 
     [Fact]
-    public void A_cut_tuft_shrinks_to_four_tenths_then_to_three_tenths_of_that_and_is_destroyed()
+    public void A_cut_tuft_shrinks_to_four_tenths_then_to_three_tenths_of_that_and_comes_back_hidden_where_it_grew()
     {
-        var hair = BuildHair(2, out var parts);
+        var hair = BuildHair(3, out var parts);
         var tuft = parts[0].transform;
+        var grown = (tuft.localPosition, tuft.localRotation, tuft.localScale);
         hair.StartCuttingHair(100f);
         m_clock.Run(0.55);
         Assert.Equal(0.08f, tuft.localScale.X, 3);
         // It rests for a second before the second shrink.
         m_clock.Run(0.9);
         Assert.Equal(0.08f, tuft.localScale.X, 3);
+        Assert.Null(tuft.parent);
         m_clock.Run(0.4);
-        Assert.True(tuft.gameObject.IsDestroyed);
+
+        // Not destroyed: back on the hair-do, first among the tufts, as built, hidden and at rest.
+        Assert.False(tuft.gameObject.IsDestroyed);
+        Assert.True(hair.IsGone(0));
+        Assert.False(tuft.gameObject.activeSelf);
+        Assert.Same(hair.transform, tuft.parent);
+        Assert.Equal(0, tuft.GetSiblingIndex());
+        Assert.Equal(grown, (tuft.localPosition, tuft.localRotation, tuft.localScale));
+        Assert.True(parts[0].isKinematic);
+        Assert.Equal(Vector3.Zero, parts[0].velocity);
+        Assert.False(hair.IsGone(1));
+    }
+
+    [Fact]
+    public void A_tuft_that_came_back_is_not_cut_again_when_the_cut_resumes()
+    {
+        var hair = BuildHair(4, out var parts);
+        hair.StartCuttingHair(8f);
+        // Tuft 0 goes at once and has come back by 2 s; tufts 1 to 3 are still to go or flying.
+        m_clock.Run(2.1);
+        Assert.True(hair.IsGone(0));
+        hair.m_CurrentIndex = 0;
+        hair.StartCuttingHair(0.4f);
+        m_clock.Run(0.5);
+        Assert.False(parts[0].gameObject.activeSelf);
+        Assert.Same(hair.transform, parts[0].transform.parent);
     }
 
     [Fact]
@@ -173,13 +201,22 @@ public sealed class MessyHairTests : IDisposable
 
         Assert.False(hair.gameObject.activeSelf);
         Assert.Null(hair.m_HairCutRoutine);
-        var flown = parts.Count(p => p.transform.parent is null);
-        Assert.Equal(5, flown);
+        // Five went: the first has shrunk away and come back already, four are still flying.
+        Assert.True(hair.IsGone(0));
+        Assert.Equal(4, parts.Count(p => p.transform.parent is null));
 
         m_clock.Run(6);
-        // The rest never left the (hidden) hair-do; the flown ones are gone.
+        // The rest never left the (hidden) hair-do and still show on it; the flown ones came back hidden.
         Assert.All(parts.Skip(5), p => Assert.Same(hair.transform, p.transform.parent));
-        Assert.All(parts.Take(5), p => Assert.True(p.IsDestroyed));
+        Assert.All(parts.Skip(5), p => Assert.True(p.gameObject.activeSelf));
+        Assert.All(Enumerable.Range(0, 5), i =>
+        {
+            Assert.True(hair.IsGone(i));
+            Assert.False(parts[i].gameObject.activeSelf);
+            Assert.Same(hair.transform, parts[i].transform.parent);
+        });
+        // In build order again.
+        Assert.Equal(parts.Select(p => p.transform), hair.transform.children);
     }
 }
 
@@ -340,11 +377,17 @@ public sealed class AfroBeardNailsWaxTests : IDisposable
 
         wax.StartVanishing(4f);
         m_clock.Run(1.02);
-        Assert.Equal(3, wax.m_WaxHairs.Count(h => h.IsDestroyed));
+        Assert.Equal(3, wax.m_WaxHairs.Count(h => !h.activeSelf));
         // The service ends: the waxing body is hidden and the end operation is not called.
         body.SetActive(false);
         m_clock.Run(3.1);
-        Assert.All(wax.m_WaxHairs, h => Assert.True(h.IsDestroyed));
+        // Pulled off: hidden where they grew, kept for the next wearer of the body.
+        Assert.All(wax.m_WaxHairs, h =>
+        {
+            Assert.False(h.activeSelf);
+            Assert.False(h.IsDestroyed);
+            Assert.Same(wax.m_HairHolder[0].transform, h.transform.parent);
+        });
         Assert.Equal(7, wax.m_CurrentIndex);
     }
 
@@ -358,7 +401,7 @@ public sealed class AfroBeardNailsWaxTests : IDisposable
         wax.EndCuttingHair();
         m_clock.Run(4);
         Assert.False(wax.m_HairHolder[0].activeSelf);
-        Assert.Equal(3, wax.m_WaxHairs.Count(h => h.IsDestroyed));
+        Assert.Equal(3, wax.m_WaxHairs.Count(h => !h.activeSelf));
     }
 
     [Fact]

@@ -138,6 +138,11 @@ public abstract class IBCustomer : IStateBehaviour<IBCustomer>, IQueueElement
     /// <summary>Dress and set up the request once type, service and entry/exit are known.</summary>
     protected abstract void OnInit();
 
+    /// <summary>The customer has left the salon and is about to go: its look may be handed on to the next one.</summary>
+    public virtual void ReleaseLook()
+    {
+    }
+
     public void MoveTo(PosRot posRot, Action? onMoveComplete)
     {
         ArgumentNullException.ThrowIfNull(posRot);

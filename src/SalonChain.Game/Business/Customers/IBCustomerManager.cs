@@ -404,6 +404,7 @@ public sealed class IBCustomerManager : Component, IManager
     public void ClaimCustomer(IBCustomer customer)
     {
         MarkCustomerDone(customer);
+        customer.ReleaseLook();
         Destroy(customer.gameObject);
     }
 

@@ -62,6 +62,31 @@ public sealed class CharacterPoser : Component
         m_offset = engine.Random.Range(0f, 3f);
     }
 
+    /// <summary>
+    /// Forgets the last wearer (its animator, pending triggers, pose and clocks), for a pooled look whose
+    /// components wake again, as new ones, with the next wearer.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        OnDisable();
+        Animator = null;
+        m_pending.Clear();
+        m_current = default;
+        m_lastPosition = default;
+        m_hasLastPosition = false;
+        m_speed = 0f;
+        m_phase = 0f;
+        m_postureTime = 0f;
+        m_gestureTime = 0f;
+        m_strayTime = 0f;
+        m_clock = 0f;
+        m_offset = 0f;
+        m_posedWhileUnseen = false;
+        Posture = string.Empty;
+        Gesture = string.Empty;
+        CurrentPose = "Idle";
+    }
+
     protected override void OnEnable()
     {
         Subscribe();

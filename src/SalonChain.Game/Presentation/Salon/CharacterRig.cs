@@ -1,5 +1,6 @@
 using System.Numerics;
 using SalonChain.Runtime.Core;
+using SalonChain.Runtime.Rendering;
 
 namespace SalonChain.Game.Presentation.Salon;
 
@@ -18,6 +19,9 @@ public sealed class PartGroup
     public GameObject Switch { get; }
 
     public List<GameObject> Members { get; } = new();
+
+    /// <summary>The pieces of a costume whose colour or size follows the wearer (null for other looks).</summary>
+    public OutfitParts? Outfit { get; set; }
 }
 
 /// <summary>
@@ -61,6 +65,9 @@ public sealed class CharacterRig : Component
     public float OverheadHeight = 2.25f;
 
     public readonly List<PartGroup> Groups = new();
+
+    /// <summary>The skin every costume shares (neck, skull, ears, hands), recoloured with the wearer.</summary>
+    public MeshRenderer[] SkinParts = Array.Empty<MeshRenderer>();
 
     /// <summary>Makes a switch object for a look spread over joints.</summary>
     public PartGroup AddGroup(string name, bool active = true)

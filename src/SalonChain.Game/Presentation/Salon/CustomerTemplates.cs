@@ -28,11 +28,22 @@ public static class CustomerTemplates
 
     public const float OverheadHeight = 2.3f;
 
+    /// <summary>Costumes every customer carries whatever its draws.</summary>
+    public static readonly OutfitStyle SpecialOutfit =
+        new(SalonPalette.SuitShirt, SalonPalette.SuitDark, SalonPalette.Shoes[0]) { LongSleeves = true, Collar = Color.white };
+
+    public static readonly OutfitStyle VipOutfit =
+        new(SalonPalette.VipGold, SalonPalette.Ink, SalonPalette.VipGoldDark) { LongSleeves = true, Jacket = SalonPalette.VipGold, Collar = SalonPalette.Ink };
+
+    public static readonly OutfitStyle InvestorOutfit =
+        new(SalonPalette.SuitShirt, SalonPalette.SuitDark, SalonPalette.Shoes[0]) { LongSleeves = true, Jacket = Color.FromHex("#4A4E5A"), Tie = SalonPalette.Tie, Collar = Color.white };
+
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Prefabs.Register(Male, (e, parent) => Build(e, parent, female: false));
-        engine.Prefabs.Register(Female, (e, parent) => Build(e, parent, female: true));
+        var looks = new LookPools(engine);
+        engine.Prefabs.Register(Male, (e, parent) => Build(e, parent, female: false, looks));
+        engine.Prefabs.Register(Female, (e, parent) => Build(e, parent, female: true, looks));
     }
 
     /// <summary>The customer templates a service may use (beards only on men).</summary>
@@ -42,7 +53,50 @@ public static class CustomerTemplates
         _ => new[] { Male, Female },
     };
 
-    public static GameObject Build(Engine e, Transform? parent, bool female)
+    /// <summary>The pool of looks built alike: men, women in trousers, women in skirts.</summary>
+    public static string LookPoolId(bool female, bool skirt) => !female ? "CustomerLook/Male" : skirt ? "CustomerLook/FemaleSkirt" : "CustomerLook/Female";
+
+    /// <summary>
+    /// Looks by build, one engine pool each. A look is made only when none waits in its pool; the style a new one
+    /// is made with is the one asked for.
+    /// </summary>
+    private sealed class LookPools
+    {
+        private readonly Engine m_Engine;
+        private CustomerStyle? m_Making;
+
+        public LookPools(Engine engine)
+        {
+            m_Engine = engine;
+            foreach (var female in new[] { false, true })
+            {
+                foreach (var skirt in female ? new[] { false, true } : new[] { false })
+                {
+                    var id = LookPoolId(female, skirt);
+                    engine.Pools.Register(id, () => BuildLook(m_Engine, m_Making ?? throw new InvalidOperationException("a look is made only for a customer"), id).gameObject);
+                }
+            }
+        }
+
+        public CustomerLook Take(CustomerStyle style, Transform parent)
+        {
+            m_Making = style;
+            GameObject go;
+            try
+            {
+                go = m_Engine.Pools.Get(LookPoolId(style.Female, style.Skirt), parent);
+            }
+            finally
+            {
+                m_Making = null;
+            }
+            var look = go.GetComponent<CustomerLook>()!;
+            look.Dress(style);
+            return look;
+        }
+    }
+
+    private static GameObject Build(Engine e, Transform? parent, bool female, LookPools looks)
     {
         var random = e.Random;
         var root = e.CreateObject(female ? "CustomerF" : "CustomerM", parent);
@@ -61,74 +115,38 @@ public static class CustomerTemplates
         body.isKinematic = true;
         body.useGravity = false;
 
-        var skin = random.Pick(SalonPalette.SkinTones);
-        var hair = random.Pick(SalonPalette.HairColors);
-        var style = new BodyStyle(female, skin, random.Range(0.95f, 1.1f));
-        var bodyGo = e.CreateObject("Body", root.transform);
-        var rig = CharacterBuilder.BuildRig(bodyGo, style, worker: false);
+        var style = CustomerStyle.Draw(random, female);
+        // The body comes first among the customer's children, as when every customer was built whole.
+        var look = looks.Take(style, root.transform);
+        var rig = look.Rig;
 
         var customer = root.AddComponent<SalonCustomer>();
         customer.ThisGenderType = female ? SalonCustomer.GenderType.FEMALE : SalonCustomer.GenderType.MALE;
         customer.Agent = agent;
         customer.Animator = animator;
         customer.RightHandTrasnform = rig.GripR;
-
-        // Bodies and costumes.
-        var outfit = random.Pick(SalonPalette.Outfits);
-        var shoes = random.Pick(SalonPalette.Shoes);
-        var everyday = new OutfitStyle(outfit.Top, outfit.Bottom, shoes)
-        {
-            LongSleeves = random.Chance(0.4f),
-            Skirt = female && random.Chance(0.5f),
-        };
-        customer.BoyGO = CharacterBuilder.AddOutfit(rig, "BoyGO", style, everyday, active: true);
-        var special = new OutfitStyle(SalonPalette.SuitShirt, SalonPalette.SuitDark, SalonPalette.Shoes[0]) { LongSleeves = true, Collar = Color.white };
-        customer.SpecialBoyGO = CharacterBuilder.AddOutfit(rig, "SpecialBoyGO", style, special, active: false);
-        customer.VIPGO = BuildVip(rig, style);
-        customer.InvestorGO = BuildInvestor(rig, style);
-        customer.NakedGO = CharacterBuilder.AddOutfit(rig, "NakedGO", style,
-            new OutfitStyle(skin, female ? SalonPalette.Pink : SalonPalette.ReceptionBlazer, skin) { Bare = true }, active: false);
-
-        // Faces.
-        customer.NormalFace = CharacterBuilder.BuildFace(rig, style, hair * 0.8f);
-        customer.DirtyFaceAlpha = BuildDirtyFace(rig);
-        customer.MakeUpFaceRenderer = BuildMakeUp(rig);
-
-        // Hair.
-        var groomedStyles = female ? HairBuilder.FemaleGroomed : HairBuilder.MaleGroomed;
-        foreach (var s in groomedStyles)
-        {
-            customer.GroomedHair.Add(HairBuilder.Groomed(rig.HairAnchor, s, hair));
-        }
-        foreach (var s in new[] { "Spiky", "Shaggy", "Curly" })
-        {
-            customer.MessyHairs.Add(HairBuilder.Messy(rig.HairAnchor, s, hair));
-        }
-        var greasy = Color.Lerp(hair, Color.FromHex("#6B6B3A"), 0.45f);
-        foreach (var s in new[] { "Shaggy", "Curly" })
-        {
-            var lice = HairBuilder.Messy(rig.HairAnchor, s, greasy);
-            lice.gameObject.name = "Lice" + s;
-            customer.LiceMessyHairs.Add(lice);
-        }
-        var afroColor = random.Chance(0.5f) ? SalonPalette.HairColors[0] : hair;
-        customer.AfroCutHairStyles.Add(HairBuilder.Afro(rig.HairAnchor, "Round", afroColor));
-        customer.AfroCutHairStyles.Add(HairBuilder.Afro(rig.HairAnchor, "Big", afroColor));
-        foreach (var s in new[] { "Full", "Goatee", "Long" })
-        {
-            customer.BeardHairs.Add(HairBuilder.Beard(rig.HairAnchor, s, hair));
-        }
-        var ink = random.Pick(new[] { Color.FromHex("#FF4FA3"), Color.FromHex("#3FD0E0"), Color.FromHex("#FFD23F") });
-        customer.TattooHairs = new[] { "Stripes", "Zigzag", "Stars" }
-            .Select(s => HairBuilder.Tattoo(rig.HairAnchor, s, Color.Lerp(hair, SalonPalette.Ink, 0.4f), ink)).ToArray();
-
-        // Nails and body hair.
-        customer.CustomerNails = BuildNails(rig, out var wellDone);
-        customer.WellDoneNails = wellDone;
-        customer.WaxHairs = BuildWaxHairs(root, rig, customer.NakedGO, hair);
-
-        // Carrying.
-        customer.ShoppingCart = BuildBasket(rig);
+        customer.Look = look;
+        customer.BoyGO = look.BoyGO;
+        customer.SpecialBoyGO = look.SpecialBoyGO;
+        customer.VIPGO = look.VIPGO;
+        customer.InvestorGO = look.InvestorGO;
+        customer.NakedGO = look.NakedGO;
+        customer.NormalFace = look.NormalFace;
+        customer.DirtyFaceAlpha = look.DirtyFaceAlpha;
+        customer.MakeUpFaceRenderer = look.MakeUpFaceRenderer;
+        customer.GroomedHair = look.GroomedHair;
+        customer.MessyHairs = look.MessyHairs;
+        customer.LiceMessyHairs = look.LiceMessyHairs;
+        customer.AfroCutHairStyles = look.AfroCutHairStyles;
+        customer.BeardHairs = look.BeardHairs;
+        customer.TattooHairs = look.TattooHairs;
+        customer.CustomerNails = look.CustomerNails;
+        customer.WellDoneNails = look.WellDoneNails;
+        customer.WaxHairs = look.WaxHairs;
+        customer.ShoppingCart = look.ShoppingCart;
+        customer.SpecialCustomerFX = look.SpecialCustomerFX;
+        customer.LiceFX = look.LiceFX;
+        customer.LiceDirtFX = look.LiceDirtFX;
 
         // Bubbles and popups.
         customer.ServiceRequestBlobGO = WorldWidgets.RequestBubble(root.transform, OverheadHeight + 0.15f, customer);
@@ -137,21 +155,81 @@ public static class CustomerTemplates
         customer.ServiceFeePopup = WorldWidgets.PayoutPopup(root.transform, OverheadHeight - 0.1f, customer);
         customer.SpecialRequestUI = BuildOfferBubble(root.transform);
         customer.ActionProgressBar = VorlanProgressBar.CreateWorld(root.transform, OverheadHeight);
+        return root;
+    }
+
+    /// <summary>A customer's body with every look its services may show, dressed for <paramref name="s"/>.</summary>
+    private static CustomerLook BuildLook(Engine e, CustomerStyle s, string poolId)
+    {
+        var female = s.Female;
+        var bodyGo = e.CreateObject("Body");
+        var style = s.Body;
+        var rig = CharacterBuilder.BuildRig(bodyGo, style, worker: false);
+        var look = bodyGo.AddComponent<CustomerLook>();
+        look.PoolId = poolId;
+        look.Rig = rig;
+        look.Poser = bodyGo.GetComponent<CharacterPoser>()!;
+        var hair = s.Hair;
+
+        // Bodies and costumes.
+        look.BoyGO = CharacterBuilder.AddOutfit(rig, "BoyGO", style, s.Everyday, active: true);
+        look.SpecialBoyGO = CharacterBuilder.AddOutfit(rig, "SpecialBoyGO", style, SpecialOutfit, active: false);
+        look.VIPGO = BuildVip(rig, style);
+        look.InvestorGO = BuildInvestor(rig, style);
+        look.NakedGO = CharacterBuilder.AddOutfit(rig, "NakedGO", style, s.Naked, active: false);
+
+        // Faces.
+        look.NormalFace = CharacterBuilder.BuildFace(rig, style, hair * 0.8f);
+        look.DirtyFaceAlpha = BuildDirtyFace(rig);
+        look.MakeUpFaceRenderer = BuildMakeUp(rig);
+
+        // Hair.
+        var groomedStyles = female ? HairBuilder.FemaleGroomed : HairBuilder.MaleGroomed;
+        foreach (var g in groomedStyles)
+        {
+            look.GroomedHair.Add(HairBuilder.Groomed(rig.HairAnchor, g, hair));
+        }
+        foreach (var m in new[] { "Spiky", "Shaggy", "Curly" })
+        {
+            look.MessyHairs.Add(HairBuilder.Messy(rig.HairAnchor, m, hair));
+        }
+        foreach (var m in new[] { "Shaggy", "Curly" })
+        {
+            var lice = HairBuilder.Messy(rig.HairAnchor, m, s.Greasy);
+            lice.gameObject.name = "Lice" + m;
+            look.LiceMessyHairs.Add(lice);
+        }
+        look.AfroCutHairStyles.Add(HairBuilder.Afro(rig.HairAnchor, "Round", s.AfroColor));
+        look.AfroCutHairStyles.Add(HairBuilder.Afro(rig.HairAnchor, "Big", s.AfroColor));
+        foreach (var b in new[] { "Full", "Goatee", "Long" })
+        {
+            look.BeardHairs.Add(HairBuilder.Beard(rig.HairAnchor, b, hair));
+        }
+        look.TattooHairs = new[] { "Stripes", "Zigzag", "Stars" }
+            .Select(t => HairBuilder.Tattoo(rig.HairAnchor, t, s.TattooBuzz, s.Ink)).ToArray();
+
+        // Nails and body hair.
+        look.CustomerNails = BuildNails(rig, out var wellDone);
+        look.WellDoneNails = wellDone;
+        look.WaxHairs = BuildWaxHairs(bodyGo, rig, look.NakedGO, hair);
+
+        // Carrying.
+        look.ShoppingCart = BuildBasket(rig);
 
         // Effects.
-        customer.SpecialCustomerFX = SalonParticles.Looping(rig.Spine, SalonParticles.Loop.VipSparkle, new Vector3(0, 0.5f, 0));
-        customer.LiceFX = SalonParticles.Looping(rig.HairAnchor, SalonParticles.Loop.LiceCrawl, new Vector3(0, 0.1f, 0));
-        customer.LiceDirtFX = SalonParticles.Looping(rig.HairAnchor, SalonParticles.Loop.Dirt, new Vector3(0, 0.05f, 0));
-        customer.LiceFX.gameObject.SetActive(false);
-        customer.LiceDirtFX.gameObject.SetActive(false);
-        customer.SpecialCustomerFX.gameObject.SetActive(false);
-        return root;
+        look.SpecialCustomerFX = SalonParticles.Looping(rig.Spine, SalonParticles.Loop.VipSparkle, new Vector3(0, 0.5f, 0));
+        look.LiceFX = SalonParticles.Looping(rig.HairAnchor, SalonParticles.Loop.LiceCrawl, new Vector3(0, 0.1f, 0));
+        look.LiceDirtFX = SalonParticles.Looping(rig.HairAnchor, SalonParticles.Loop.Dirt, new Vector3(0, 0.05f, 0));
+        look.LiceFX.gameObject.SetActive(false);
+        look.LiceDirtFX.gameObject.SetActive(false);
+        look.SpecialCustomerFX.gameObject.SetActive(false);
+        look.CaptureAsBuilt();
+        return look;
     }
 
     private static GameObject BuildVip(CharacterRig rig, BodyStyle style)
     {
-        var vip = CharacterBuilder.AddOutfit(rig, "VIPGO", style,
-            new OutfitStyle(SalonPalette.VipGold, SalonPalette.Ink, SalonPalette.VipGoldDark) { LongSleeves = true, Jacket = SalonPalette.VipGold, Collar = SalonPalette.Ink }, active: false);
+        var vip = CharacterBuilder.AddOutfit(rig, "VIPGO", style, VipOutfit, active: false);
         var head = CharacterBuilder.AddAccessory(rig, vip, rig.FaceAnchor, "Sunglasses");
         Prim.Box(head, "LensL", new Vector3(-0.085f, 0.035f, 0.03f), new Vector3(0.12f, 0.07f, 0.03f), SalonPalette.Ink);
         Prim.Box(head, "LensR", new Vector3(0.085f, 0.035f, 0.03f), new Vector3(0.12f, 0.07f, 0.03f), SalonPalette.Ink);
@@ -171,8 +249,7 @@ public static class CustomerTemplates
 
     private static GameObject BuildInvestor(CharacterRig rig, BodyStyle style)
     {
-        var suit = CharacterBuilder.AddOutfit(rig, "InvestorGO", style,
-            new OutfitStyle(SalonPalette.SuitShirt, SalonPalette.SuitDark, SalonPalette.Shoes[0]) { LongSleeves = true, Jacket = Color.FromHex("#4A4E5A"), Tie = SalonPalette.Tie, Collar = Color.white }, active: false);
+        var suit = CharacterBuilder.AddOutfit(rig, "InvestorGO", style, InvestorOutfit, active: false);
         var glasses = CharacterBuilder.AddAccessory(rig, suit, rig.FaceAnchor, "Glasses");
         Prim.Torus(glasses, "RimL", new Vector3(-0.085f, 0.035f, 0.03f), 0.1f, 0.02f, SalonPalette.Ink, new Vector3(90, 0, 0));
         Prim.Torus(glasses, "RimR", new Vector3(0.085f, 0.035f, 0.03f), 0.1f, 0.02f, SalonPalette.Ink, new Vector3(90, 0, 0));
@@ -257,7 +334,8 @@ public static class CustomerTemplates
 
     private static WaxHair BuildWaxHairs(GameObject root, CharacterRig rig, GameObject naked, Color hair)
     {
-        // The component stays on an always-active object so a removal in progress carries on after the service.
+        // The component stays on an always-active object (the body, never hidden while worn) so a removal in
+        // progress carries on after the service.
         var wax = Prim.Node(root.transform, "WaxHairs", Vector3.Zero).AddComponent<WaxHair>();
         var group = rig.Groups.First(g => ReferenceEquals(g.Switch, naked));
         var holders = new List<GameObject>();

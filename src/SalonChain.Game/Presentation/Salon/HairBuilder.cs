@@ -89,7 +89,18 @@ public static class HairBuilder
         groomed.HairPartRenderer = Prim.Renderers(go);
         // The hair tie keeps its own colour when the hair is recoloured.
         groomed.HairPartRenderer.RemoveAll(r => r.gameObject.name == "Tie");
+        DyeGroomed(groomed, c);
         return groomed;
+    }
+
+    /// <summary>Colours a neat hair-do (its tie keeps its own colour).</summary>
+    public static void DyeGroomed(GroomedHair groomed, Color c)
+    {
+        ArgumentNullException.ThrowIfNull(groomed);
+        foreach (var r in groomed.HairPartRenderer)
+        {
+            r.color = c;
+        }
     }
 
     /// <summary>Where the twelve tufts sit: one on top, a ring around the crown and a ring low round the back.</summary>
@@ -151,7 +162,25 @@ public static class HairBuilder
         Prim.Ball(t, "Matted", new Vector3(0, 0.09f, -0.04f), new Vector3(0.47f, 0.36f, 0.47f), c * 0.9f);
         var messy = go.AddComponent<MessyHair>();
         messy.CacheMessyHairs();
+        DyeMessy(messy, c);
         return messy;
+    }
+
+    /// <summary>Colours a messy hair-do: its tufts, and its matted base a little darker.</summary>
+    public static void DyeMessy(MessyHair messy, Color c)
+    {
+        ArgumentNullException.ThrowIfNull(messy);
+        foreach (var tuft in messy.m_MessyHairParts)
+        {
+            if (tuft.GetComponent<MeshRenderer>() is { } r)
+            {
+                r.color = c;
+            }
+        }
+        if (messy.transform.Find("Matted")?.gameObject.GetComponent<MeshRenderer>() is { } matted)
+        {
+            matted.color = c * 0.9f;
+        }
     }
 
     /// <summary>An afro of a core and puffs; every part but the afro object itself starts hidden.</summary>
@@ -174,7 +203,23 @@ public static class HairBuilder
         }
         var afro = go.AddComponent<AfroHair>();
         afro.CacheAfroHairs();
+        DyeAfro(afro, c);
         return afro;
+    }
+
+    /// <summary>Colours an afro: its core, and every third puff a little darker.</summary>
+    public static void DyeAfro(AfroHair afro, Color c)
+    {
+        ArgumentNullException.ThrowIfNull(afro);
+        var t = afro.transform;
+        for (var k = 0; k < t.childCount; k++)
+        {
+            if (t.GetChild(k).gameObject.GetComponent<MeshRenderer>() is { } r)
+            {
+                // The core first, then puff k - 1.
+                r.color = k == 0 ? c : c * ((k - 1) % 3 == 0 ? 0.92f : 1f);
+            }
+        }
     }
 
     /// <summary>Beards "Full", "Goatee" and "Long" at the chin; the beard object is at unit scale.</summary>
@@ -199,7 +244,22 @@ public static class HairBuilder
                 Prim.Ball(t, "BurnR", new Vector3(0.19f, 0.08f, -0.08f), new Vector3(0.08f, 0.2f, 0.12f), c);
                 break;
         }
-        return go.AddComponent<BeardHair>();
+        var beard = go.AddComponent<BeardHair>();
+        DyeBeard(beard, c);
+        return beard;
+    }
+
+    public static void DyeBeard(BeardHair beard, Color c)
+    {
+        ArgumentNullException.ThrowIfNull(beard);
+        var t = beard.transform;
+        for (var k = 0; k < t.childCount; k++)
+        {
+            if (t.GetChild(k).gameObject.GetComponent<MeshRenderer>() is { } r)
+            {
+                r.color = c;
+            }
+        }
     }
 
     /// <summary>Shaved heads with a pattern cut in: "Stripes", "Zigzag", "Stars".</summary>
@@ -231,6 +291,22 @@ public static class HairBuilder
                     break;
             }
         }
+        DyeTattoo(go, buzz, ink);
         return go;
+    }
+
+    /// <summary>Colours a shaved head: the buzz, and the pattern cut into it.</summary>
+    public static void DyeTattoo(GameObject tattoo, Color buzz, Color ink)
+    {
+        ArgumentNullException.ThrowIfNull(tattoo);
+        var t = tattoo.transform;
+        for (var k = 0; k < t.childCount; k++)
+        {
+            var child = t.GetChild(k).gameObject;
+            if (child.GetComponent<MeshRenderer>() is { } r)
+            {
+                r.color = child.name == "Buzz" ? buzz : ink;
+            }
+        }
     }
 }

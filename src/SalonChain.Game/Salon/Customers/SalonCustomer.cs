@@ -79,6 +79,9 @@ public class SalonCustomer : IBCustomer
     public List<AfroHair> AfroCutHairStyles = new();
     public List<BeardHair> BeardHairs = new();
 
+    /// <summary>The body this customer wears; handed on to the next customer when it leaves (null: none to hand on).</summary>
+    public Presentation.Salon.CustomerLook? Look;
+
     /// <summary>Not consulted by any logic.</summary>
     public float m_AgentDefaultSpeed;
 
@@ -480,4 +483,24 @@ public class SalonCustomer : IBCustomer
     }
 
     public void OnBeforeSwitchScene() => StopAllMoves();
+
+    public override void ReleaseLook()
+    {
+        if (Look is not { } look)
+        {
+            return;
+        }
+        Look = null;
+        // Nothing of this customer may act on the look once the next one wears it.
+        foreach (var renderer in m_FadingRenderers)
+        {
+            engine.Tweens.Kill(renderer);
+        }
+        m_FadingRenderers.Clear();
+        ActiveMessyHair = null;
+        ActiveBeardHair = null;
+        ActiveAfroHair = null;
+        HairToColor = null;
+        look.HandBack(transform);
+    }
 }

@@ -127,8 +127,23 @@ public sealed class OnboardingHand : Component
     private UiText? m_Label;
     private bool m_PointsUp = true;
 
+    private Transform? m_Target;
+    private bool m_TargetVisible;
+    private Vector2 m_TipPixels;
+    // Unseen (a headless run), the hand is placed only when someone asks where it is: placing it asks the
+    // UI for a fresh layout, every frame, for a hand nobody looks at.
+    private bool m_PlaceDue;
+
     /// <summary>What the hand points at; null leaves it where it was put.</summary>
-    public Transform? Target { get; private set; }
+    public Transform? Target
+    {
+        get
+        {
+            PlaceIfDue();
+            return m_Target;
+        }
+        private set => m_Target = value;
+    }
 
     public enum HandPose
     {
@@ -145,12 +160,35 @@ public sealed class OnboardingHand : Component
     public HandPose Pose { get; set; } = HandPose.Tapping;
 
     /// <summary>Whether the target could be seen in the last frame (false hides the hand).</summary>
-    public bool TargetVisible { get; private set; }
+    public bool TargetVisible
+    {
+        get
+        {
+            PlaceIfDue();
+            return m_TargetVisible;
+        }
+        private set => m_TargetVisible = value;
+    }
 
     /// <summary>The fingertip in pixels, as placed in the last frame.</summary>
-    public Vector2 TipPixels { get; private set; }
+    public Vector2 TipPixels
+    {
+        get
+        {
+            PlaceIfDue();
+            return m_TipPixels;
+        }
+        private set => m_TipPixels = value;
+    }
 
-    public bool PointsUp => m_PointsUp;
+    public bool PointsUp
+    {
+        get
+        {
+            PlaceIfDue();
+            return m_PointsUp;
+        }
+    }
 
     public static OnboardingHand Build(Transform canvas, string name, UiText? label = null)
     {
@@ -214,14 +252,37 @@ public sealed class OnboardingHand : Component
 
     public Vector2 AnchoredPosition
     {
-        get => m_Root.anchoredPosition;
+        get
+        {
+            PlaceIfDue();
+            return m_Root.anchoredPosition;
+        }
         set => m_Root.anchoredPosition = value;
     }
 
-    protected override void LateUpdate() => Place();
+    protected override void LateUpdate()
+    {
+        if (engine.Rendering.viewed)
+        {
+            Place();
+        }
+        else
+        {
+            m_PlaceDue = true;
+        }
+    }
+
+    private void PlaceIfDue()
+    {
+        if (m_PlaceDue)
+        {
+            Place();
+        }
+    }
 
     private void Place()
     {
+        m_PlaceDue = false;
         var bob = Pose switch
         {
             HandPose.Tapping => TapTravel * (0.5f + 0.5f * MathF.Sin(engine.Time.unscaledTime * MathF.Tau / TapSeconds)),
@@ -230,23 +291,23 @@ public sealed class OnboardingHand : Component
         };
         if (m_TargetSource is not null)
         {
-            Target = m_TargetSource();
-            if (Target is null)
+            m_Target = m_TargetSource();
+            if (m_Target is null)
             {
-                TargetVisible = false;
+                m_TargetVisible = false;
                 SetPartsShown(false);
                 return;
             }
         }
-        if (Target is null)
+        if (m_Target is null)
         {
             Layout(new Vector2(0, m_PointsUp ? bob : -bob));
             return;
         }
         var scale = MathF.Max(1e-4f, engine.Screen.scale);
-        var rect = OnboardingTarget.ScreenRect(engine, Target);
-        TargetVisible = rect is not null;
-        SetPartsShown(TargetVisible);
+        var rect = OnboardingTarget.ScreenRect(engine, m_Target);
+        m_TargetVisible = rect is not null;
+        SetPartsShown(m_TargetVisible);
         if (rect is not { } r)
         {
             return;
@@ -254,7 +315,7 @@ public sealed class OnboardingHand : Component
         var (tip, up) = OnboardingTarget.Place(r, new Vector2(engine.Screen.width, engine.Screen.height),
             (Length + TapTravel) * scale, HalfWidth * scale, Gap * scale);
         m_PointsUp = up;
-        TipPixels = tip;
+        m_TipPixels = tip;
         m_Root.anchoredPosition = engine.Screen.PixelsToReference(tip);
         Layout(new Vector2(0, up ? bob : -bob));
     }

@@ -42,7 +42,17 @@ public sealed class TutorialMarker : Component
     public bool IsHolding => m_HoldCoroutine is not null;
 
     /// <summary>Whether the marker can be seen now (shown and not giving way).</summary>
-    public bool IsVisible => (IsHandShown || IsArrowShown) && m_Group is { alpha: > 0 };
+    public bool IsVisible
+    {
+        get
+        {
+            if (!engine.Rendering.viewed)
+            {
+                YieldToHand();
+            }
+            return (IsHandShown || IsArrowShown) && m_Group is { alpha: > 0 };
+        }
+    }
 
     public Transform? Target => m_HandParent?.Target;
 
@@ -70,6 +80,16 @@ public sealed class TutorialMarker : Component
     }
 
     protected override void LateUpdate()
+    {
+        // Only a look, and asking the other hand whether it shows lays out the UI: unseen (a headless run),
+        // it is worked out when asked.
+        if (engine.Rendering.viewed)
+        {
+            YieldToHand();
+        }
+    }
+
+    private void YieldToHand()
     {
         if (m_Group is not null)
         {

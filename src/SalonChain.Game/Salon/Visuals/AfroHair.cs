@@ -64,6 +64,17 @@ public sealed class AfroHair : Component
         }
     }
 
+    /// <summary>Nothing running or remembered, for the look's next wearer (shown flags and sizes are the look's to put back).</summary>
+    public void ResetForReuse()
+    {
+        if (m_HairGrowRoutine is not null)
+        {
+            StopCoroutine(m_HairGrowRoutine);
+            m_HairGrowRoutine = null;
+        }
+        m_CurrentIndex = 0;
+    }
+
     private IEnumerator Grow(float time)
     {
         var n = m_AfroHairParts.Count;

@@ -19,6 +19,13 @@ public sealed class BeardHair : Component
         });
     }
 
+    /// <summary>No shrink running, for the look's next wearer (size and shown flag are the look's to put back).</summary>
+    public void ResetForReuse()
+    {
+        m_Shrink?.Kill();
+        m_Shrink = null;
+    }
+
     /// <summary>Hides the beard at once.</summary>
     public void EndReducingHair()
     {

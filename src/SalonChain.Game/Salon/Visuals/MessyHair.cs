@@ -9,7 +9,8 @@ namespace SalonChain.Game.Salon.Visuals;
 
 /// <summary>
 /// An untidy hair-do made of tufts. A hair cut throws the tufts off one by one, each with an upward kick, and
-/// lets them shrink away on the floor; a fire cut makes them shrink away where they are.
+/// lets them shrink away on the floor; a fire cut makes them shrink away where they are. A tuft that has
+/// shrunk away comes back to the hair-do, hidden, where it was built, so a pooled look can show it again.
 /// </summary>
 public sealed class MessyHair : Component
 {
@@ -20,6 +21,12 @@ public sealed class MessyHair : Component
     public int m_CurrentIndex;
 
     public Coroutine? m_HairCutRoutine;
+
+    // Per tuft: where it sits on the hair-do as built, and whether it has shrunk away and come back hidden.
+    private Vector3[] m_TuftPosition = Array.Empty<Vector3>();
+    private Quaternion[] m_TuftRotation = Array.Empty<Quaternion>();
+    private Vector3[] m_TuftScale = Array.Empty<Vector3>();
+    private bool[] m_Gone = Array.Empty<bool>();
 
     /// <summary>Cuts the tufts off over <paramref name="time"/> seconds; each jumps up and falls.</summary>
     public void StartCuttingHair(float time) => Begin(time, fly: true);
@@ -42,6 +49,41 @@ public sealed class MessyHair : Component
     public void CacheMessyHairs()
     {
         m_MessyHairParts = gameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+        var n = m_MessyHairParts.Count;
+        m_TuftPosition = new Vector3[n];
+        m_TuftRotation = new Quaternion[n];
+        m_TuftScale = new Vector3[n];
+        m_Gone = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = m_MessyHairParts[i].transform;
+            m_TuftPosition[i] = t.localPosition;
+            m_TuftRotation[i] = t.localRotation;
+            m_TuftScale[i] = t.localScale;
+        }
+    }
+
+    /// <summary>True once tuft <paramref name="index"/> has shrunk away (it is back on the hair-do, hidden).</summary>
+    public bool IsGone(int index) => index >= 0 && index < m_Gone.Length && m_Gone[index];
+
+    /// <summary>
+    /// The hair-do as built, for its next wearer: no cut running or remembered, every tuft back at rest
+    /// (a tuft still flying comes home at once). Poses and shown flags are the look's to put back.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        if (m_HairCutRoutine is not null)
+        {
+            StopCoroutine(m_HairCutRoutine);
+            m_HairCutRoutine = null;
+        }
+        m_CurrentIndex = 0;
+        Array.Clear(m_Gone);
+        foreach (var tuft in m_MessyHairParts)
+        {
+            tuft.isKinematic = true;
+            tuft.ResetMotion();
+        }
     }
 
     private void Begin(float time, bool fly)
@@ -65,9 +107,9 @@ public sealed class MessyHair : Component
         for (var i = m_CurrentIndex; i < n; i++)
         {
             var tuft = m_MessyHairParts[i];
-            if (tuft is not null && !tuft.IsDestroyed)
+            if (tuft is not null && !tuft.IsDestroyed && !IsGone(i))
             {
-                Release(tuft, fly);
+                Release(i, tuft, fly);
             }
             m_CurrentIndex = i;
             yield return new WaitForSeconds(step);
@@ -75,7 +117,7 @@ public sealed class MessyHair : Component
         m_HairCutRoutine = null;
     }
 
-    private void Release(Rigidbody tuft, bool fly)
+    private void Release(int index, Rigidbody tuft, bool fly)
     {
         var t = tuft.transform;
         // Off the head but where it was in the world.
@@ -95,6 +137,36 @@ public sealed class MessyHair : Component
         seq.Append(t.DOScale(first, 0.5f));
         seq.AppendInterval(1f);
         seq.Append(t.DOScale(first * 0.3f, 0.3f));
-        seq.AppendCallback(() => Destroy(t.gameObject));
+        seq.AppendCallback(() => HandBack(index, tuft));
+    }
+
+    /// <summary>A tuft that has shrunk away comes back where it was built, hidden and at rest.</summary>
+    private void HandBack(int index, Rigidbody tuft)
+    {
+        if (IsDestroyed || gameObject.IsDestroyed || tuft.IsDestroyed || index >= m_Gone.Length)
+        {
+            // Its hair-do is gone: nothing will show it again.
+            Destroy(tuft.gameObject);
+            return;
+        }
+        var t = tuft.transform;
+        tuft.isKinematic = true;
+        tuft.ResetMotion();
+        tuft.gameObject.SetActive(false);
+        t.SetParent(transform, worldPositionStays: false);
+        // Back among its siblings in build order: after the tufts before it that are on the hair-do now.
+        var place = 0;
+        for (var i = 0; i < index; i++)
+        {
+            if (m_MessyHairParts[i].transform.parent == transform)
+            {
+                place++;
+            }
+        }
+        t.SetSiblingIndex(place);
+        t.localPosition = m_TuftPosition[index];
+        t.localRotation = m_TuftRotation[index];
+        t.localScale = m_TuftScale[index];
+        m_Gone[index] = true;
     }
 }

@@ -64,6 +64,17 @@ public sealed class Nails : Component
         gameObject.SetActive(false);
     }
 
+    /// <summary>Nothing running or remembered, for the look's next wearer (shown flags and sizes are the look's to put back).</summary>
+    public void ResetForReuse()
+    {
+        if (m_NailCutRoutine is not null)
+        {
+            StopCoroutine(m_NailCutRoutine);
+            m_NailCutRoutine = null;
+        }
+        m_CurrentIndex = 0;
+    }
+
     private IEnumerator Cut(float time)
     {
         var n = m_LeftHandNails.Length;

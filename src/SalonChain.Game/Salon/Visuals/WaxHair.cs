@@ -6,7 +6,8 @@ namespace SalonChain.Game.Salon.Visuals;
 
 /// <summary>
 /// Body hair removed by waxing, one hair at a time. This component sits on an object that stays active when
-/// the waxing body is hidden, so a removal still running when the service ends goes on to the last hair.
+/// the waxing body is hidden, so a removal still running when the service ends goes on to the last hair. A
+/// hair pulled off is hidden where it grew, so a pooled look can grow it again.
 /// </summary>
 public sealed class WaxHair : Component
 {
@@ -55,6 +56,17 @@ public sealed class WaxHair : Component
         }
     }
 
+    /// <summary>No removal running or remembered, for the look's next wearer (shown flags are the look's to put back).</summary>
+    public void ResetForReuse()
+    {
+        if (m_HairCutRoutine is not null)
+        {
+            StopCoroutine(m_HairCutRoutine);
+            m_HairCutRoutine = null;
+        }
+        m_CurrentIndex = 0;
+    }
+
     private IEnumerator Remove(float time)
     {
         var n = m_WaxHairs.Length;
@@ -62,10 +74,9 @@ public sealed class WaxHair : Component
         for (var i = m_CurrentIndex; i < n; i++)
         {
             var hair = m_WaxHairs[i];
-            if (hair is not null && !hair.IsDestroyed)
+            if (hair is not null && !hair.IsDestroyed && hair.activeSelf)
             {
-                hair.transform.SetParent(null, worldPositionStays: true);
-                Destroy(hair);
+                hair.SetActive(false);
             }
             m_CurrentIndex = i;
             yield return new WaitForSeconds(step);
