@@ -15,6 +15,10 @@ public sealed class GameObject : RuntimeObject
     internal int m_orderIndex = -1;
     private bool m_activeCached;
 
+    // Whether it was ever given a UI rectangle: activation, parenting and component changes of UI objects tell
+    // the UI layout which canvas to redo. (A flag, not a reference: objects are many and mostly not UI.)
+    internal bool m_hasRect;
+
     /// <summary>Creates a root object in the active scene (or under <paramref name="parent"/>).</summary>
     public GameObject(Engine engine, string name = "GameObject", Transform? parent = null)
     {
@@ -80,6 +84,10 @@ public sealed class GameObject : RuntimeObject
         }
         m_activeSelf = value;
         engine.HierarchyChanged();
+        if (m_hasRect)
+        {
+            engine.Ui.StructureChanged(this);
+        }
         engine.Lifecycle.HierarchyChanged(this);
     }
 
@@ -110,11 +118,18 @@ public sealed class GameObject : RuntimeObject
         }
         c.Attach(this);
         m_components.Add(c);
+        m_hasRect |= c is UI.RectTransform;
+        if (m_hasRect)
+        {
+            engine.Ui.StructureChanged(this);
+        }
         engine.Objects.ComponentAdded(c);
         engine.Lifecycle.ComponentAdded(c);
     }
 
     internal void RemoveComponent(Component c) => m_components.Remove(c);
+
+    internal UI.RectTransform? rectTransformOrNull => m_hasRect ? GetComponent<UI.RectTransform>() : null;
 
     public T? GetComponent<T>() where T : class
     {

@@ -432,6 +432,10 @@ public sealed class Lifecycle
         {
             return;
         }
+        if (c.gameObjectOrNull is { m_hasRect: true } ui)
+        {
+            m_engine.Ui.StructureChanged(ui);
+        }
         if (c.m_live)
         {
             MakeNotLive(c);

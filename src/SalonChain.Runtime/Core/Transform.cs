@@ -70,6 +70,10 @@ public sealed class Transform
         {
             m_localScale = value;
             Invalidate();
+            if (gameObject.m_hasRect && gameObject.GetComponent<UI.RectTransform>() is { } rect)
+            {
+                gameObject.engine.Ui.ScaleChanged(rect);
+            }
         }
     }
 
@@ -274,6 +278,7 @@ public sealed class Transform
         {
             parent.m_children.Remove(this);
             parent.m_children.Add(this);
+            SiblingsReordered();
         }
     }
 
@@ -293,6 +298,7 @@ public sealed class Transform
         }
         list.RemoveAt(at);
         list.Insert(index, this);
+        SiblingsReordered();
     }
 
     public void SetAsFirstSibling()
@@ -301,6 +307,16 @@ public sealed class Transform
         {
             parent.m_children.Remove(this);
             parent.m_children.Insert(0, this);
+            SiblingsReordered();
+        }
+    }
+
+    // Children draw in sibling order: the UI layout of a reordered element is redone.
+    private void SiblingsReordered()
+    {
+        if (gameObject.m_hasRect)
+        {
+            gameObject.engine.Ui.StructureChanged(gameObject);
         }
     }
 
@@ -319,6 +335,7 @@ public sealed class Transform
         var rot = rotation;
         var scale = lossyScale;
         var oldScene = gameObject.scene;
+        var oldParent = parent;
         parent?.m_children.Remove(this);
         if (parent is null)
         {
@@ -345,6 +362,18 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             m_localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
             Invalidate();
+        }
+        if (gameObject.m_hasRect)
+        {
+            // The canvas it left and the one it joined both lay out again.
+            if (oldParent is not null)
+            {
+                gameObject.engine.Ui.StructureChanged(oldParent.gameObject);
+            }
+            if (newParent is not null)
+            {
+                gameObject.engine.Ui.StructureChanged(newParent.gameObject);
+            }
         }
         gameObject.engine.Lifecycle.HierarchyChanged(gameObject);
     }

@@ -29,6 +29,10 @@ public sealed class Canvas : Component
     private float m_maxScreenScale;
 
     // Written by UiSystem's layout pass.
+    // Its laid-out elements while it takes part in layout (handed back to the UI's pool when it leaves).
+    internal CanvasLayout? m_layout;
+    internal bool m_settingsChanged;
+    internal bool m_isRoot;
     internal long m_layoutStamp = -1;
     internal bool m_visible;
     internal float m_distance;
@@ -159,5 +163,5 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => engine.Ui.Unregister(this);
 
-    private void Changed() => gameObjectOrNull?.engine.Ui.SetLayoutDirty();
+    private void Changed() => gameObjectOrNull?.engine.Ui.CanvasChanged(this);
 }

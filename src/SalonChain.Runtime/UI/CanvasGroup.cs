@@ -50,5 +50,20 @@ public sealed class CanvasGroup : Component
 
     protected internal override void OnDisable() => Changed();
 
-    private void Changed() => gameObjectOrNull?.engine.Ui.SetLayoutDirty();
+    private void Changed()
+    {
+        if (gameObjectOrNull is not { } go)
+        {
+            return;
+        }
+        // Only a group on a UI element takes part in layout; its subtree's alpha and flags are redone.
+        if (go.rectTransformOrNull is { } rect)
+        {
+            go.engine.Ui.RectChanged(rect);
+        }
+        else
+        {
+            go.engine.Ui.Touch();
+        }
+    }
 }

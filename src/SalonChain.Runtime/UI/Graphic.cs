@@ -21,7 +21,9 @@ public abstract class Graphic : Component
         }
     }
 
-    protected internal override void OnEnable() => engine.Ui.SetLayoutDirty();
+    // The layout lists every graphic of an element, shown or not (the draw list and hit tests ask each
+    // one); showing one changes no rectangle.
+    protected internal override void OnEnable() => engine.Ui.Touch();
 
-    protected internal override void OnDisable() => engine.Ui.SetLayoutDirty();
+    protected internal override void OnDisable() => engine.Ui.Touch();
 }

@@ -61,7 +61,8 @@ public sealed class RectTransform : Component
     private Vector2 m_anchoredPosition;
     private Vector2 m_sizeDelta = new(100f, 100f);
 
-    // Written by UiSystem's layout pass.
+    // Where the layout keeps this rectangle: its canvas's node list, that list's stamp and the slot in it.
+    internal CanvasLayout? m_owner;
     internal long m_layoutStamp = -1;
     internal int m_nodeIndex = -1;
 
@@ -244,9 +245,9 @@ public sealed class RectTransform : Component
         return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
-    protected internal override void OnEnable() => Changed();
+    protected internal override void OnEnable() => Shown();
 
-    protected internal override void OnDisable() => Changed();
+    protected internal override void OnDisable() => Shown();
 
     private void Set(ref Vector2 field, Vector2 value)
     {
@@ -258,7 +259,17 @@ public sealed class RectTransform : Component
         Changed();
     }
 
-    private void Changed() => UiSystemOrNull()?.SetLayoutDirty();
+    private void Changed() => UiSystemOrNull()?.RectChanged(this);
+
+    // Shown or hidden: the elements around it move up or down the draw order.
+    private void Shown()
+    {
+        if (UiSystemOrNull() is { } ui)
+        {
+            ui.StructureChanged(gameObject);
+            ui.Touch();
+        }
+    }
 
     private UiSystem? UiSystemOrNull() => gameObjectOrNull?.engine.Ui;
 }

@@ -158,10 +158,14 @@ public sealed class ScrollView : Component
         ScrollBy(m_velocity * dt);
     }
 
+    // Only an enabled view clips: its element's subtree is laid out again.
+    protected internal override void OnEnable() => engine.Ui.StructureChanged(gameObject);
+
     protected internal override void OnDisable()
     {
         isDragging = false;
         m_velocity = Vector2.Zero;
+        engine.Ui.StructureChanged(gameObject);
     }
 
     private static float ClampAxis(float start, float length, float viewStart, float viewLength)

@@ -8,35 +8,66 @@ namespace SalonChain.Runtime.UI;
 /// The UI model: canvases, layout, the draw list the renderer walks, hit testing, and the finger handling
 /// that presses buttons and drags scroll views (fed by the input system before any game code sees a finger).
 /// <para>
-/// Layout is computed lazily and cached. The cache is dropped whenever a UI property changes (rect
-/// values, canvas settings, groups, enabling or disabling UI components), when the screen size changes, and
-/// at the end of every frame. A transform-only change made during a frame (localScale, re-parenting without
-/// an activation change, a world canvas's object moving) shows from the end of that frame; call
-/// <see cref="SetLayoutDirty"/> to see it sooner.
+/// Layout is computed lazily and kept from frame to frame: each root canvas keeps its laid-out elements, and
+/// a pass redoes only what changed since the last one. A changed element (its rect values, local scale or
+/// canvas group) is laid out again with everything below it; an element shown, hidden, re-parented,
+/// reordered or given or stripped of components has its canvas laid out again; a world canvas is placed
+/// again when its object, the main camera or its settings move, and its elements follow when its place
+/// changes; a new screen size redoes everything. A pass runs at the first query after a UI property changed
+/// (rect values, canvas settings, groups, enabling or disabling UI components), after the screen size
+/// changed, or after the end of a frame. A transform-only change made during a frame (localScale,
+/// re-parenting without an activation change, a world canvas's object moving) shows from the next pass,
+/// at the latest from the end of that frame; <see cref="SetLayoutDirty"/> lays everything out afresh.
 /// </para>
 /// </summary>
 public sealed class UiSystem
 {
     private readonly Engine m_engine;
     private readonly List<Canvas> m_registered = new();
-    private readonly List<Canvas> m_sorted = new();
-    private readonly List<UiNode> m_nodes = new();
+    private List<Canvas> m_sorted = new();
+    // The previous pass's order, to find the canvases that left it and to keep the order when nothing moved.
+    private List<Canvas> m_previous = new();
     private readonly List<UiDrawItem> m_drawBuffer = new();
     private readonly Dictionary<int, PointerState> m_pointers = new();
     private readonly List<RectTransform> m_keepClear = new();
     private readonly List<Rect> m_keepClearRects = new();
     private long m_keepClearStamp = -1;
-    private int m_nodeCount;
     private long m_version = 1;
     private long m_builtVersion;
     private long m_stamp;
     private int m_builtWidth;
     private int m_builtHeight;
+    // Everything is laid out afresh at the next pass (first pass, new screen size, SetLayoutDirty).
+    private bool m_everything = true;
+    private bool m_inPass;
+    private long m_segmentStamps;
+    private long m_nodesLaidOut;
+    // Registrations and canvas settings, and the hierarchy, as of the last check of which canvases are roots.
+    private long m_canvasVersion;
+    private long m_rootsCanvasVersion = -1;
+    private long m_rootsHierarchyVersion = -1;
+    // The main camera as world canvases were last placed with it; the stamp moves when any of it changes.
+    private Cameras.Camera? m_camera;
+    private bool m_cameraGone;
+    private Vector3 m_cameraPosition;
+    private Quaternion m_cameraRotation;
+    private Vector3 m_cameraLens;
+    private long m_cameraStamp;
+    // The cursor of the walk that fills a canvas's node list, and in a partial redo where it must end.
+    private CanvasLayout m_target = null!;
+    private int m_cursor;
+    private int m_limit;
+    private bool m_mismatch;
+    // Nodes and node lists of canvases that left layout, for the next ones (world canvases come and go
+    // with every customer).
+    private readonly Stack<UiNode> m_freeNodes = new();
+    private readonly Stack<CanvasLayout> m_freeLayouts = new();
 
     internal UiSystem(Engine engine)
     {
         m_engine = engine;
-        engine.endOfFrame += SetLayoutDirty;
+        // Transform-only changes of the frame show from its end, as a player would see them next frame.
+        engine.endOfFrame += Touch;
     }
 
     internal Engine engine => m_engine;
@@ -44,8 +75,11 @@ public sealed class UiSystem
     /// <summary>How far (reference units) a finger must move before it drags a scroll view instead of pressing.</summary>
     public float dragThreshold { get; set; } = 18f;
 
-    /// <summary>How many times layout has been computed (for tests and profiling).</summary>
+    /// <summary>How many layout passes have run (for tests and profiling).</summary>
     public long layoutCount => m_stamp;
+
+    /// <summary>How many elements layout passes have placed in all (for tests and profiling).</summary>
+    public long nodesLaidOut => m_nodesLaidOut;
 
     /// <summary>Active root canvases in draw order: world canvases (far to near) first, then screen canvases by sorting order.</summary>
     public IReadOnlyList<Canvas> canvases
@@ -57,8 +91,70 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Forgets the cached layout; the next query recomputes it.</summary>
-    public void SetLayoutDirty() => m_version++;
+    /// <summary>Forgets the cached layout; the next query lays everything out afresh.</summary>
+    public void SetLayoutDirty()
+    {
+        m_everything = true;
+        m_version++;
+    }
+
+    // The next query runs a pass (which redoes only what was marked or moved).
+    internal void Touch() => m_version++;
+
+    // A rect value or a canvas group changed: the element and everything below it are placed again.
+    internal void RectChanged(RectTransform rect)
+    {
+        m_version++;
+        MarkValues(rect);
+    }
+
+    // A local scale changed: placed again at the next pass (which this does not bring forward).
+    internal void ScaleChanged(RectTransform rect) => MarkValues(rect);
+
+    // An element (or a UI object's component list) came, went or moved in the tree: the canvas that holds it,
+    // found through its nearest laid-out ancestor, is laid out again at the next pass. Nothing to do where no
+    // ancestor is laid out: that canvas is laid out whole when it shows.
+    internal void StructureChanged(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.rectTransformOrNull is { } rect && Cached(rect, out var layout, out _))
+            {
+                layout.rebuild = true;
+                return;
+            }
+        }
+    }
+
+    internal void CanvasChanged(Canvas canvas)
+    {
+        canvas.m_settingsChanged = true;
+        m_canvasVersion++;
+        m_version++;
+    }
+
+    private void MarkValues(RectTransform rect)
+    {
+        if (!Cached(rect, out var layout, out var index) || layout.rebuild)
+        {
+            return;
+        }
+        var node = layout.nodes[index];
+        if (!node.queued)
+        {
+            node.queued = true;
+            layout.dirty.Add(index);
+        }
+    }
+
+    // The element's node as of the last pass, without running one.
+    private static bool Cached(RectTransform rect, out CanvasLayout layout, out int index)
+    {
+        layout = rect.m_owner!;
+        index = rect.m_nodeIndex;
+        return layout is { valid: true } && rect.m_layoutStamp == layout.stamp && (uint)index < (uint)layout.count
+            && ReferenceEquals(layout.nodes[index].rect, rect);
+    }
 
     /// <summary>
     /// A control on a screen canvas that world canvases with <see cref="Canvas.keepClearOfControls"/> slide off
@@ -104,9 +200,22 @@ public sealed class UiSystem
     {
         EnsureLayout();
         m_drawBuffer.Clear();
-        for (var i = 0; i < m_nodeCount; i++)
+        foreach (var canvas in m_sorted)
         {
-            var node = m_nodes[i];
+            if (canvas.m_visible)
+            {
+                AddDrawItems(canvas.m_layout!);
+            }
+        }
+        return m_drawBuffer;
+    }
+
+    private void AddDrawItems(CanvasLayout layout)
+    {
+        var nodes = layout.nodes;
+        for (var i = 0; i < layout.count; i++)
+        {
+            var node = nodes[i];
             if (node.graphics.Count == 0 || node.alpha <= 0 || !IsInsideClip(node))
             {
                 continue;
@@ -118,7 +227,7 @@ public sealed class UiSystem
             var pressed = false;
             if (node.selectableNode >= 0)
             {
-                var selNode = m_nodes[node.selectableNode];
+                var selNode = nodes[node.selectableNode];
                 sel = selNode.selectable;
                 if (sel is not null)
                 {
@@ -153,18 +262,17 @@ public sealed class UiSystem
                 m_drawBuffer.Add(new UiDrawItem(g, node.canvas, rect, node.clip, color, node.alpha, ppu, pressed));
             }
         }
-        return m_drawBuffer;
     }
 
     /// <summary>The topmost graphic a finger at <paramref name="pixel"/> would hit, or null.</summary>
     public Graphic? HitTest(Vector2 pixel)
     {
-        var i = HitNode(pixel, out var graphic);
+        var i = HitNode(pixel, out var graphic, out _);
         return i >= 0 ? graphic : null;
     }
 
     /// <summary>True when a finger at this pixel would land on the UI (and so must not reach the world).</summary>
-    public bool IsPointerOverControl(Vector2 pixel) => HitNode(pixel, out _) >= 0;
+    public bool IsPointerOverControl(Vector2 pixel) => HitNode(pixel, out _, out _) >= 0;
 
     public bool IsFingerOverControl(int fingerId) =>
         m_engine.Input.GetFinger(fingerId) is { } f && IsPointerOverControl(f.screenPosition);
@@ -173,12 +281,21 @@ public sealed class UiSystem
     public RectTransform? FindControl(string name)
     {
         EnsureLayout();
-        for (var i = m_nodeCount - 1; i >= 0; i--)
+        for (var c = m_sorted.Count - 1; c >= 0; c--)
         {
-            var rt = m_nodes[i].rect;
-            if (!rt.IsDestroyed && rt.gameObject.name == name)
+            var canvas = m_sorted[c];
+            if (!canvas.m_visible)
             {
-                return rt;
+                continue;
+            }
+            var layout = canvas.m_layout!;
+            for (var i = layout.count - 1; i >= 0; i--)
+            {
+                var rt = layout.nodes[i].rect;
+                if (!rt.IsDestroyed && rt.gameObject.name == name)
+                {
+                    return rt;
+                }
             }
         }
         return null;
@@ -207,10 +324,18 @@ public sealed class UiSystem
     {
         EnsureLayout();
         var screen = new Rect(0, 0, m_engine.Screen.width, m_engine.Screen.height);
-        for (var i = 0; i < m_nodeCount; i++)
+        foreach (var canvas in m_sorted)
         {
-            var n = m_nodes[i];
-            yield return (n.rect, n.screen, n.alpha > 0 && IsInsideClip(n) && Touches(screen, n.screen));
+            if (!canvas.m_visible)
+            {
+                continue;
+            }
+            var layout = canvas.m_layout!;
+            for (var i = 0; i < layout.count; i++)
+            {
+                var n = layout.nodes[i];
+                yield return (n.rect, n.screen, n.alpha > 0 && IsInsideClip(n) && Touches(screen, n.screen));
+            }
         }
     }
 
@@ -275,13 +400,15 @@ public sealed class UiSystem
         {
             m_registered.Add(canvas);
         }
-        SetLayoutDirty();
+        m_canvasVersion++;
+        m_version++;
     }
 
     internal void Unregister(Canvas canvas)
     {
         m_registered.Remove(canvas);
-        SetLayoutDirty();
+        m_canvasVersion++;
+        m_version++;
     }
 
     // ---- fingers (called by the input system, before game code hears of them) ----
@@ -290,13 +417,14 @@ public sealed class UiSystem
     {
         PointerCancel(fingerId);
         var state = new PointerState(pixel);
-        var i = HitNode(pixel, out _);
+        var i = HitNode(pixel, out _, out var layout);
         if (i >= 0)
         {
-            var node = m_nodes[i];
+            var nodes = layout!.nodes;
+            var node = nodes[i];
             if (node.selectableNode >= 0)
             {
-                var selNode = m_nodes[node.selectableNode];
+                var selNode = nodes[node.selectableNode];
                 var sel = selNode.selectable;
                 if (sel is not null && sel.interactable && sel.isActiveAndEnabled && selNode.interactable)
                 {
@@ -304,7 +432,7 @@ public sealed class UiSystem
                     sel.SetFingerOver(fingerId, true);
                 }
             }
-            if (node.scrollNode >= 0 && m_nodes[node.scrollNode].scrollView is { } sv && sv.isActiveAndEnabled)
+            if (node.scrollNode >= 0 && nodes[node.scrollNode].scrollView is { } sv && sv.isActiveAndEnabled)
             {
                 state.scroll = sv;
                 sv.StopMovement();
@@ -380,23 +508,46 @@ public sealed class UiSystem
 
     private Selectable? SelectableAt(Vector2 pixel)
     {
-        var i = HitNode(pixel, out _);
-        if (i < 0 || m_nodes[i].selectableNode < 0)
+        var i = HitNode(pixel, out _, out var layout);
+        if (i < 0 || layout!.nodes[i].selectableNode < 0)
         {
             return null;
         }
-        return m_nodes[m_nodes[i].selectableNode].selectable;
+        return layout.nodes[layout.nodes[i].selectableNode].selectable;
     }
 
     // ---- hit testing ----
 
-    private int HitNode(Vector2 pixel, out Graphic? graphic)
+    // The topmost hit element's slot in its canvas's nodes, or -1.
+    private int HitNode(Vector2 pixel, out Graphic? graphic, out CanvasLayout? layout)
     {
         EnsureLayout();
         graphic = null;
-        for (var i = m_nodeCount - 1; i >= 0; i--)
+        for (var c = m_sorted.Count - 1; c >= 0; c--)
         {
-            var node = m_nodes[i];
+            var canvas = m_sorted[c];
+            if (!canvas.m_visible)
+            {
+                continue;
+            }
+            layout = canvas.m_layout!;
+            var i = HitNode(layout, pixel, out graphic);
+            if (i >= 0)
+            {
+                return i;
+            }
+        }
+        layout = null;
+        return -1;
+    }
+
+    private static int HitNode(CanvasLayout layout, Vector2 pixel, out Graphic? graphic)
+    {
+        graphic = null;
+        var nodes = layout.nodes;
+        for (var i = layout.count - 1; i >= 0; i--)
+        {
+            var node = nodes[i];
             if (node.graphics.Count == 0 || !node.blocks || !node.canvasRaycast)
             {
                 continue;
@@ -427,9 +578,9 @@ public sealed class UiSystem
     private bool TryNode(RectTransform rt, out UiNode node)
     {
         EnsureLayout();
-        if (rt.m_layoutStamp == m_stamp && rt.m_nodeIndex >= 0 && rt.m_nodeIndex < m_nodeCount && ReferenceEquals(m_nodes[rt.m_nodeIndex].rect, rt))
+        if (Cached(rt, out var layout, out var index))
         {
-            node = m_nodes[rt.m_nodeIndex];
+            node = layout.nodes[index];
             return true;
         }
         node = null!;
@@ -443,39 +594,306 @@ public sealed class UiSystem
         {
             return;
         }
+        if (m_builtWidth != screen.width || m_builtHeight != screen.height)
+        {
+            m_everything = true;
+        }
         m_builtVersion = m_version;
         m_builtWidth = screen.width;
         m_builtHeight = screen.height;
-        Rebuild();
+        m_inPass = true;
+        try
+        {
+            Pass();
+        }
+        finally
+        {
+            m_inPass = false;
+        }
     }
 
-    private void Rebuild()
+    private static readonly Predicate<Canvas> s_destroyed = c => c.IsDestroyed;
+
+    // One layout pass: which canvases are laid out and in what order, where each root sits, then each
+    // canvas's elements, as far as they changed.
+    private void Pass()
     {
         m_stamp++;
-        m_nodeCount = 0;
+        var everything = m_everything;
+        m_everything = false;
+        var cameraStamp = m_cameraStamp;
+        CheckCamera();
+        var cameraMoved = cameraStamp != m_cameraStamp;
+        (m_previous, m_sorted) = (m_sorted, m_previous);
         m_sorted.Clear();
-        m_registered.RemoveAll(c => c.IsDestroyed);
+        m_registered.RemoveAll(s_destroyed);
+        var hierarchy = m_engine.hierarchyVersion;
+        var rootsStale = everything || m_rootsCanvasVersion != m_canvasVersion || m_rootsHierarchyVersion != hierarchy;
+        m_rootsCanvasVersion = m_canvasVersion;
+        m_rootsHierarchyVersion = hierarchy;
+        var reorder = false;
         foreach (var canvas in m_registered)
         {
-            if (!canvas.isActiveAndEnabled || !IsRootCanvas(canvas))
+            if (!canvas.isActiveAndEnabled)
             {
                 continue;
             }
+            if (rootsStale)
+            {
+                canvas.m_isRoot = IsRootCanvas(canvas);
+            }
+            if (!canvas.m_isRoot)
+            {
+                continue;
+            }
+            var layout = canvas.m_layout ??= m_freeLayouts.Count > 0 ? m_freeLayouts.Pop() : new CanvasLayout();
+            var settings = canvas.m_settingsChanged;
+            canvas.m_settingsChanged = false;
+            if (everything || canvas.m_layoutStamp != m_stamp - 1)
+            {
+                // New to the pass (or everything goes): nothing it kept can be trusted.
+                layout.valid = false;
+                reorder = true;
+            }
             canvas.m_layoutStamp = m_stamp;
-            canvas.m_visible = RootFrame(canvas, out canvas.m_rootLocal, out canvas.m_rootXf, out canvas.m_distance);
+            var world = canvas.renderMode == CanvasRenderMode.World;
+            var moved = world && Moved(canvas, layout);
+            // A canvas kept clear of the screen controls moves with them (and with what it shows): placed
+            // every pass.
+            var placeAgain = !layout.valid || settings
+                || (world && (cameraMoved || moved || (canvas.keepOnScreen && canvas.keepClearOfControls)));
+            if (placeAgain)
+            {
+                var visible = RootFrame(canvas, out var local, out var xf, out var distance);
+                if (visible != canvas.m_visible || !Same(local, canvas.m_rootLocal) || !Same(xf, canvas.m_rootXf) || settings)
+                {
+                    layout.root = true;
+                }
+                if (visible != canvas.m_visible || !Same(distance, canvas.m_distance) || settings)
+                {
+                    reorder = true;
+                }
+                canvas.m_visible = visible;
+                canvas.m_rootLocal = local;
+                canvas.m_rootXf = xf;
+                canvas.m_distance = distance;
+            }
             m_sorted.Add(canvas);
         }
-        m_sorted.Sort(CompareCanvases);
-        foreach (var canvas in m_sorted)
+        foreach (var canvas in m_previous)
         {
-            if (canvas.m_visible)
+            if (canvas.m_layoutStamp != m_stamp)
             {
-                var rt = canvas.rectTransform;
-                var inherited = new Inherited(canvas, null, 1f, true, true, -1, -1);
-                Layout(rt, canvas.m_rootLocal, canvas.m_rootXf, isRoot: true, inherited);
+                // Out of layout: its nodes go back to the pool, and it is laid out whole when it returns.
+                if (canvas.m_layout is { } gone)
+                {
+                    Release(gone);
+                    m_freeLayouts.Push(gone);
+                    canvas.m_layout = null;
+                }
+                reorder = true;
             }
         }
+        if (reorder || m_sorted.Count != m_previous.Count)
+        {
+            m_sorted.Sort(CompareCanvases);
+        }
+        else
+        {
+            // The same canvases with the same sort keys: the same order.
+            (m_previous, m_sorted) = (m_sorted, m_previous);
+        }
+        m_previous.Clear();
+        foreach (var canvas in m_sorted)
+        {
+            LayOut(canvas);
+        }
     }
+
+    private void LayOut(Canvas canvas)
+    {
+        var layout = canvas.m_layout!;
+        try
+        {
+            if (!canvas.m_visible)
+            {
+                if (layout.valid || layout.nodes.Count > 0)
+                {
+                    Release(layout);
+                }
+            }
+            else if (!layout.valid || layout.rebuild)
+            {
+                Rebuild(canvas);
+            }
+            else if (layout.root)
+            {
+                if (!Redo(canvas, 0))
+                {
+                    Rebuild(canvas);
+                }
+            }
+            else if (layout.dirty.Count > 0)
+            {
+                // Parents before children: a redone subtree covers its marked descendants.
+                layout.dirty.Sort();
+                var covered = 0;
+                foreach (var index in layout.dirty)
+                {
+                    if (index < covered)
+                    {
+                        continue;
+                    }
+                    if (!Redo(canvas, index))
+                    {
+                        Rebuild(canvas);
+                        break;
+                    }
+                    covered = layout.nodes[index].end;
+                }
+            }
+        }
+        finally
+        {
+            foreach (var index in layout.dirty)
+            {
+                if (index < layout.nodes.Count)
+                {
+                    layout.nodes[index].queued = false;
+                }
+            }
+            layout.dirty.Clear();
+            layout.rebuild = false;
+            layout.root = false;
+        }
+    }
+
+    // The whole canvas, into a fresh node list.
+    private void Rebuild(Canvas canvas)
+    {
+        var layout = canvas.m_layout!;
+        layout.stamp = ++m_segmentStamps;
+        layout.valid = true;
+        layout.count = 0;
+        m_target = layout;
+        m_cursor = 0;
+        m_limit = int.MaxValue;
+        m_mismatch = false;
+        var inherited = new Inherited(canvas, null, 1f, true, true, -1, -1);
+        Layout(canvas.rectTransform, canvas.m_rootLocal, canvas.m_rootXf, isRoot: true, inherited, -1);
+        layout.count = m_cursor;
+        // Slots left over from a larger layout go back to the pool (they would hold on to what they showed).
+        var nodes = layout.nodes;
+        for (var i = nodes.Count - 1; i >= layout.count; i--)
+        {
+            nodes[i].Clear();
+            m_freeNodes.Push(nodes[i]);
+            nodes.RemoveAt(i);
+        }
+    }
+
+    // Hands a canvas's nodes back to the pool; it is laid out whole when it shows again.
+    private void Release(CanvasLayout layout)
+    {
+        foreach (var node in layout.nodes)
+        {
+            node.Clear();
+            m_freeNodes.Push(node);
+        }
+        layout.nodes.Clear();
+        layout.dirty.Clear();
+        layout.count = 0;
+        layout.stamp = -1;
+        layout.valid = false;
+        layout.rebuild = false;
+        layout.root = false;
+        layout.keyed = false;
+    }
+
+    // One element and everything below it again, in the slots it had. False when what is below is no
+    // longer the same elements in the same order (the canvas must then be laid out whole).
+    private bool Redo(Canvas canvas, int index)
+    {
+        var layout = canvas.m_layout!;
+        var node = layout.nodes[index];
+        var end = node.end;
+        m_target = layout;
+        m_cursor = index;
+        m_limit = end;
+        m_mismatch = false;
+        if (node.parent < 0)
+        {
+            Layout(node.rect, canvas.m_rootLocal, canvas.m_rootXf, isRoot: true, new Inherited(canvas, null, 1f, true, true, -1, -1), -1);
+        }
+        else
+        {
+            var p = layout.nodes[node.parent];
+            var inherited = new Inherited(canvas, p.childClip, p.alpha, p.interactable, p.blocks, p.selectableNode, p.scrollNode);
+            Layout(node.rect, p.local, p.xf, isRoot: false, inherited, node.parent);
+        }
+        return !m_mismatch && m_cursor == end;
+    }
+
+    private void CheckCamera()
+    {
+        var cam = m_engine.Cameras.main;
+        var gone = cam is null || cam.IsDestroyed;
+        Vector3 position = default;
+        Quaternion rotation = default;
+        Vector3 lens = default;
+        if (!gone)
+        {
+            position = cam!.transform.position;
+            rotation = cam.transform.rotation;
+            lens = new Vector3(cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
+        }
+        if (ReferenceEquals(cam, m_camera) && gone == m_cameraGone && Same(position, m_cameraPosition)
+            && Same(rotation, m_cameraRotation) && Same(lens, m_cameraLens))
+        {
+            return;
+        }
+        m_camera = cam;
+        m_cameraGone = gone;
+        m_cameraPosition = position;
+        m_cameraRotation = rotation;
+        m_cameraLens = lens;
+        m_cameraStamp++;
+    }
+
+    // Whether a world canvas's object or root rectangle moved since it was last placed.
+    private bool Moved(Canvas canvas, CanvasLayout layout)
+    {
+        var t = canvas.transform;
+        var position = t.position;
+        var scale = t.lossyScale;
+        var rt = canvas.rectTransform;
+        var size = rt.sizeDelta;
+        var pivot = rt.pivot;
+        if (layout.keyed && Same(position, layout.position) && Same(scale, layout.lossyScale) && Same(size, layout.size)
+            && Same(pivot, layout.pivot))
+        {
+            return false;
+        }
+        layout.keyed = true;
+        layout.position = position;
+        layout.lossyScale = scale;
+        layout.size = size;
+        layout.pivot = pivot;
+        return true;
+    }
+
+    // Bit for bit: a reused result must be the one a fresh pass would give.
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+
+    private static bool Same(Rect a, Rect b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.width, b.width) && Same(a.height, b.height);
+
+    private static bool Same(UiXf a, UiXf b) => Same(a.scale, b.scale) && Same(a.offset, b.offset);
 
     private static int CompareCanvases(Canvas a, Canvas b)
     {
@@ -651,7 +1069,7 @@ public sealed class UiSystem
         m_keepClear.RemoveAll(c => c.IsDestroyed);
         foreach (var control in m_keepClear)
         {
-            if (control.gameObject.activeInHierarchy && OnActiveScreenCanvas(control) && Resolve(control, out var local, out var xf))
+            if (control.gameObject.activeInHierarchy && OnActiveScreenCanvas(control) && Resolve(control, out var local, out var xf, cached: !m_inPass))
             {
                 var rect = xf.Apply(local);
                 if (!rect.isEmpty)
@@ -692,12 +1110,20 @@ public sealed class UiSystem
 
     private readonly record struct Inherited(Canvas Canvas, Rect? Clip, float Alpha, bool Interactable, bool Blocks, int Selectable, int Scroll);
 
-    private void Layout(RectTransform rt, Rect parentLocal, UiXf parentXf, bool isRoot, Inherited inh)
+    private void Layout(RectTransform rt, Rect parentLocal, UiXf parentXf, bool isRoot, Inherited inh, int parentIndex)
     {
         var go = rt.gameObject;
         // The walk starts at an active canvas, so below it an object's own flag decides.
         if (rt.IsDestroyed || (isRoot ? !go.activeInHierarchy : !go.activeSelf))
         {
+            return;
+        }
+        var layout = m_target;
+        var index = m_cursor++;
+        if (index >= m_limit || (m_limit != int.MaxValue && !ReferenceEquals(layout.nodes[index].rect, rt)))
+        {
+            // Redoing a subtree in place and the tree below is not what it was.
+            m_mismatch = true;
             return;
         }
         Rect local;
@@ -715,13 +1141,14 @@ public sealed class UiSystem
             xf = parentXf.ScaleAbout(pivotPoint, new Vector2(ls.X, ls.Y));
         }
 
-        var index = m_nodeCount++;
-        if (index == m_nodes.Count)
+        m_nodesLaidOut++;
+        if (index == layout.nodes.Count)
         {
-            m_nodes.Add(new UiNode());
+            layout.nodes.Add(m_freeNodes.Count > 0 ? m_freeNodes.Pop() : new UiNode());
         }
-        var node = m_nodes[index];
+        var node = layout.nodes[index];
         node.rect = rt;
+        node.parent = parentIndex;
         node.canvas = inh.Canvas;
         node.canvasRaycast = inh.Canvas.raycastEnabled;
         node.local = local;
@@ -731,7 +1158,8 @@ public sealed class UiSystem
         node.graphics.Clear();
         node.selectable = null;
         node.scrollView = null;
-        rt.m_layoutStamp = m_stamp;
+        rt.m_owner = layout;
+        rt.m_layoutStamp = layout.stamp;
         rt.m_nodeIndex = index;
 
         var alpha = inh.Alpha;
@@ -739,7 +1167,7 @@ public sealed class UiSystem
         var blocks = inh.Blocks;
         var selectableIndex = inh.Selectable;
         var scrollIndex = inh.Scroll;
-        // By index: the layout runs every frame and a foreach over the read-only list allocates.
+        // By index: a foreach over the read-only list allocates.
         var components = go.components;
         for (var ci = 0; ci < components.Count; ci++)
         {
@@ -779,20 +1207,23 @@ public sealed class UiSystem
         {
             childClip = childClip is { } outer ? Rect.Intersect(outer, node.screen) : node.screen;
         }
+        node.childClip = childClip;
         var childInh = new Inherited(inh.Canvas, childClip, alpha, interactable, blocks, selectableIndex, scrollIndex);
         var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count && !m_mismatch; i++)
         {
             var childRt = children[i].gameObject.GetComponent<RectTransform>();
             if (childRt is not null)
             {
-                Layout(childRt, local, xf, isRoot: false, childInh);
+                Layout(childRt, local, xf, isRoot: false, childInh, index);
             }
         }
+        node.end = m_cursor;
     }
 
-    // Layout of one element that is not in the cache (inactive, or outside any active canvas).
-    private bool Resolve(RectTransform rt, out Rect local, out UiXf xf)
+    // Layout of one element that is not in the cache (inactive, or outside any active canvas). Within a pass
+    // it works from the tree alone, as the canvases' nodes are still being brought up to date.
+    private bool Resolve(RectTransform rt, out Rect local, out UiXf xf, bool cached = true)
     {
         var canvas = rt.gameObject.GetComponent<Canvas>();
         if (canvas is not null && canvas.enabled && IsRootCanvas(canvas))
@@ -809,12 +1240,12 @@ public sealed class UiSystem
             parentLocal = new Rect(0, 0, size.X, size.Y);
             parentXf = new UiXf(new Vector2(m_engine.Screen.scale), Vector2.Zero);
         }
-        else if (TryNode(parent, out var pn))
+        else if (cached && TryNode(parent, out var pn))
         {
             parentLocal = pn.local;
             parentXf = pn.xf;
         }
-        else if (!Resolve(parent, out parentLocal, out parentXf))
+        else if (!Resolve(parent, out parentLocal, out parentXf, cached))
         {
             local = default;
             xf = default;
@@ -854,9 +1285,47 @@ internal readonly record struct UiXf(Vector2 scale, Vector2 offset)
     public UiXf ScaleAbout(Vector2 pivot, Vector2 s) => new(scale * s, scale * (pivot * (Vector2.One - s)) + offset);
 }
 
+/// <summary>
+/// The laid-out elements of one root canvas in draw order (depth first), kept from pass to pass, with what
+/// changed since the last pass.
+/// </summary>
+internal sealed class CanvasLayout
+{
+    public readonly List<UiNode> nodes = new();
+    public int count;
+
+    /// <summary>Carried by the rects laid out here; new each time the list is rebuilt.</summary>
+    public long stamp = -1;
+
+    /// <summary>The list holds the canvas's elements as of the last pass.</summary>
+    public bool valid;
+
+    /// <summary>An element came, went, moved in the tree or changed components: lay the canvas out whole.</summary>
+    public bool rebuild;
+
+    /// <summary>The root's place or the canvas settings changed: every element is placed again.</summary>
+    public bool root;
+
+    /// <summary>Slots of elements whose own values changed.</summary>
+    public readonly List<int> dirty = new();
+
+    // What a world canvas was last placed from.
+    public bool keyed;
+    public System.Numerics.Vector3 position;
+    public System.Numerics.Vector3 lossyScale;
+    public Vector2 size;
+    public Vector2 pivot;
+}
+
 internal sealed class UiNode
 {
     public RectTransform rect = null!;
+
+    /// <summary>The parent's slot (-1 for the canvas root) and the end of this element's subtree.</summary>
+    public int parent;
+    public int end;
+    public bool queued;
+    public Rect? childClip;
     public Canvas canvas = null!;
     public bool canvasRaycast;
     public Rect local;
@@ -874,4 +1343,14 @@ internal sealed class UiNode
     public Selectable? selectable;
     public ScrollView? scrollView;
     public readonly List<Graphic> graphics = new();
+
+    public void Clear()
+    {
+        rect = null!;
+        canvas = null!;
+        selectable = null;
+        scrollView = null;
+        graphics.Clear();
+        queued = false;
+    }
 }
