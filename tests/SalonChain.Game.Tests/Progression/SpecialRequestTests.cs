@@ -103,7 +103,7 @@ public sealed class SpecialRequestTests
     [InlineData(new[] { "--remote", "RVOpt=2" }, 30f)]
     public void In_a_fresh_salon_the_first_offer_comes_one_cool_off_after_the_level_loads_then_one_after_each_answer(string[] flags, float coolOff)
     {
-        using var g = new OfferGame(flags.Concat(new[] { "--salon", "3" }).ToArray());
+        using var g = new OfferGame(flags.Concat(new[] { "--salon", "2" }).ToArray());
         g.OpenZone(g.game.engine.FindObjectsOfType<IBStationZone>().First().GetIdleUpgradeSystem.ZoneName);
 
         var first = g.UntilOffer();
@@ -138,7 +138,7 @@ public sealed class SpecialRequestTests
     [Fact]
     public void After_a_restart_the_rotation_carries_on_where_it_stopped()
     {
-        var first = new OfferGame("--salon", "3");
+        var first = new OfferGame("--salon", "2");
         var dir = first.game.dataDirectory;
         var rotation = first.manager.UpsellingQueue.ToArray();
         Assert.Equal(new[]
@@ -159,7 +159,7 @@ public sealed class SpecialRequestTests
         first.game.engine.Shutdown();
 
         SingletonRegistry.ResetAll();
-        var engine = GameApp.Create(HostOptions.Parse(new[] { "--data-dir", dir, "--salon", "3" }, HostKind.Headless));
+        var engine = GameApp.Create(HostOptions.Parse(new[] { "--data-dir", dir, "--salon", "2" }, HostKind.Headless));
         try
         {
             for (var i = 0; i < 2000 && BusinessServices.Scene<SpecialRequestManager>()?.UpsellingQueue.Count is null or 0; i++)
@@ -242,7 +242,7 @@ public sealed class SpecialRequestTests
     {
         // No zone open: the VIP has no service and the gift no price, so both are skipped (nothing paid) and
         // the instant-service pop-up comes first.
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         var offered = g.UntilOffer();
         Assert.InRange(offered - g.loadedAt, 44.9f, 45.1f);
         Assert.True(g.popup.IsShowing);
@@ -288,13 +288,13 @@ public sealed class SpecialRequestTests
     [Fact]
     public void The_pop_up_variant_follows_the_video_test_with_the_animated_one_drawing_its_illustration_and_social_line()
     {
-        using (var c = new OfferGame("--salon", "3"))
+        using (var c = new OfferGame("--salon", "2"))
         {
             c.UntilOffer();
             Assert.False(c.popup.IsAnimatedVariant);
             Assert.Equal("INSTANT SERVICE", ((DefaultSpecialRequestPopupPainter)c.popup.Painter).Title);
         }
-        using var g = new OfferGame("--salon", "3", "--remote", "RVOpt=1");
+        using var g = new OfferGame("--salon", "2", "--remote", "RVOpt=1");
         g.UntilOffer();
         var art = g.popup.Animated;
         Assert.True(g.popup.IsAnimatedVariant);
@@ -362,7 +362,7 @@ public sealed class SpecialRequestTests
     [Fact]
     public void A_coin_gift_shows_its_price_and_pays_it_once_its_video_is_watched()
     {
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         var zone = g.game.engine.FindObjectsOfType<IBStationZone>().First();
         var track = g.OpenZone(zone.GetIdleUpgradeSystem.ZoneName, 2);
         var gift = 5 * track.GetCostForCurrentLevel();
@@ -382,14 +382,14 @@ public sealed class SpecialRequestTests
         Assert.Equal(gift, g.manager.PaidOut, 6);
         Assert.True(g.coins - before >= gift);
         Assert.False(g.popup.IsShowing);
-        Assert.Contains("level_003:Extra_Cash:upsell", g.analytics.Texts("design"));
-        Assert.Contains("level_003:Extra_Cash:convertion", g.analytics.Texts("design"));
+        Assert.Contains("level_002:Extra_Cash:upsell", g.analytics.Texts("design"));
+        Assert.Contains("level_002:Extra_Cash:convertion", g.analytics.Texts("design"));
     }
 
     [Fact]
     public void Ignoring_a_vip_for_fifteen_seconds_sends_it_away_and_resets_the_cool_off()
     {
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         g.OpenZone(g.game.engine.FindObjectsOfType<IBStationZone>().First().GetIdleUpgradeSystem.ZoneName);
         g.UntilOffer();
         Assert.Equal(SpecialRequestType.VIP_REQUEST, g.manager.OfferInProgress);
@@ -412,7 +412,7 @@ public sealed class SpecialRequestTests
     [Fact]
     public void A_vip_taken_with_a_video_is_served_like_any_customer_at_ten_times_the_fee()
     {
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         g.OpenZone(g.game.engine.FindObjectsOfType<IBStationZone>().First().GetIdleUpgradeSystem.ZoneName);
         g.UntilOffer();
         SpecialRequestUI? bubble = null;
@@ -427,14 +427,14 @@ public sealed class SpecialRequestTests
         Assert.NotEqual(typeof(IBCustomerExit), vip.CurrentState);
         Assert.NotEqual(typeof(VIPCustomerOfferState), vip.CurrentState);
         Assert.Equal(10f, vip.ServiceFeeMultiplier);
-        Assert.Contains("level_003:Vip_Customer:convertion", g.analytics.Texts("design"));
+        Assert.Contains("level_002:Vip_Customer:convertion", g.analytics.Texts("design"));
         Assert.InRange(g.manager.SecondsUntilNextOffer, 40f, 45f);
     }
 
     [Fact]
     public void A_profit_boost_runs_for_its_game_time_shortens_the_cool_off_and_brings_its_button_back()
     {
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         var button = g.screens.ProfitButton;
         var data = g.manager.GetSpecialRequestData(SpecialRequestType.PROFIT_MULTIPLIER);
         Assert.True(button.IsShowing);
@@ -468,7 +468,7 @@ public sealed class SpecialRequestTests
     [Fact]
     public void A_video_watched_during_a_speed_boost_gives_back_double_speed_and_the_other_bars_run_at_half_speed()
     {
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         var videos = (LocalRewardedVideos)GamePlatform.RewardedVideos;
         var speed = g.screens.SpeedButton;
         g.game.TickUntil(() => speed.RVButton.IsInteractable);
@@ -498,7 +498,7 @@ public sealed class SpecialRequestTests
     public void A_reward_reported_after_the_close_still_starts_the_bonus_exactly_once()
     {
         var network = new ScriptedAdNetwork();
-        using var g = new OfferGame(_ => network.Install(), "--salon", "3");
+        using var g = new OfferGame(_ => network.Install(), "--salon", "2");
         g.game.TickUntil(() => g.game.ads.IsRVAvailable);
         var profit = g.screens.ProfitButton;
         g.game.Tick();
@@ -512,14 +512,14 @@ public sealed class SpecialRequestTests
         g.game.TickSeconds(1f);
 
         Assert.True(g.manager.IsBonusRunning(SpecialRequestType.PROFIT_MULTIPLIER));
-        Assert.Single(g.analytics.Texts("design"), t => t == "level_003:Profit_Boost:convertion");
+        Assert.Single(g.analytics.Texts("design"), t => t == "level_002:Profit_Boost:convertion");
         Assert.Single(g.screens.Indicators);
     }
 
     [Fact]
     public void Under_the_video_test_the_upsell_history_stops_at_three_and_the_first_conversion_sends_fu_convert()
     {
-        using var g = new OfferGame("--salon", "3", "--remote", "RVOpt=1");
+        using var g = new OfferGame("--salon", "2", "--remote", "RVOpt=1");
         for (var i = 0; i < 8; i++)
         {
             g.manager.BringNextOfferNow();
@@ -538,13 +538,13 @@ public sealed class SpecialRequestTests
         Assert.Equal(3, g.manager.UpsellHistory["INSTANT_SERVICE_PLAYER"]);
         Assert.Equal(3, g.manager.UpsellHistory["MORE_VIP_CUSTOMERS"]);
         Assert.Single(g.analytics.Texts("design"), t => t.StartsWith("fu_convert:", StringComparison.Ordinal));
-        Assert.Contains("fu_convert:INSTANT_SERVICE_PLAYER:level_003", g.analytics.Texts("design"));
+        Assert.Contains("fu_convert:INSTANT_SERVICE_PLAYER:level_002", g.analytics.Texts("design"));
     }
 
     [Fact]
     public void The_state_dump_shows_the_queue_the_offer_on_screen_and_the_running_boosts()
     {
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         g.UntilOffer();
         var dump = StateDump.Build(g.game.engine);
         var offers = dump["specialRequests"]!;
@@ -562,7 +562,7 @@ public sealed class SpecialRequestTests
     [Fact]
     public void The_bonus_buttons_slide_out_of_the_world_maps_way_and_back()
     {
-        using var g = new OfferGame("--salon", "3");
+        using var g = new OfferGame("--salon", "2");
         var map = BusinessServices.Scene<WorldMapManager>()!;
         map.Show(animate: false);
         g.game.TickSeconds(0.3f);
