@@ -151,41 +151,45 @@ internal sealed class UiRenderer
         }
     }
 
-    internal static void DrawEllipse(GameRect r, Color color)
+    // Each shape goes to Raylib as one fan or strip: a call per triangle cost more than the drawing.
+    // The fans list their rim backwards so every triangle keeps the winding and corners it always had.
+
+    internal static unsafe void DrawEllipse(GameRect r, Color color)
     {
         var c = r.center;
         var rx = r.width / 2;
         var ry = r.height / 2;
-        var prev = c + new Vector2(rx, 0);
+        var points = stackalloc Vector2[CircleSegments + 2];
+        points[0] = c;
+        points[CircleSegments + 1] = c + new Vector2(rx, 0);
         for (var i = 1; i <= CircleSegments; i++)
         {
             var (sin, cos) = MathF.SinCos(MathF.Tau * i / CircleSegments);
-            var next = c + new Vector2(cos * rx, sin * ry);
-            Raylib.DrawTriangle(c, next, prev, color);
-            prev = next;
+            points[CircleSegments + 1 - i] = c + new Vector2(cos * rx, sin * ry);
         }
+        Raylib.DrawTriangleFan(points, CircleSegments + 2, color);
     }
 
-    private static void DrawEllipseRing(GameRect r, float width, Color color)
+    private static unsafe void DrawEllipseRing(GameRect r, float width, Color color)
     {
         var c = r.center;
         var rx = r.width / 2;
         var ry = r.height / 2;
-        for (var i = 0; i < CircleSegments; i++)
+        var irx = MathF.Max(0, rx - width);
+        var iry = MathF.Max(0, ry - width);
+        // Inner and outer rim in turn: the strip cuts each segment along inner(i) to outer(i + 1).
+        var points = stackalloc Vector2[(CircleSegments + 1) * 2];
+        for (var i = 0; i <= CircleSegments; i++)
         {
-            var (s0, c0) = MathF.SinCos(MathF.Tau * i / CircleSegments);
-            var (s1, c1) = MathF.SinCos(MathF.Tau * (i + 1) / CircleSegments);
-            var o0 = c + new Vector2(c0 * rx, s0 * ry);
-            var o1 = c + new Vector2(c1 * rx, s1 * ry);
-            var i0 = c + new Vector2(c0 * MathF.Max(0, rx - width), s0 * MathF.Max(0, ry - width));
-            var i1 = c + new Vector2(c1 * MathF.Max(0, rx - width), s1 * MathF.Max(0, ry - width));
-            Raylib.DrawTriangle(o0, i1, o1, color);
-            Raylib.DrawTriangle(o0, i0, i1, color);
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / CircleSegments);
+            points[i * 2] = c + new Vector2(cos * irx, sin * iry);
+            points[i * 2 + 1] = c + new Vector2(cos * rx, sin * ry);
         }
+        Raylib.DrawTriangleStrip(points, (CircleSegments + 1) * 2, color);
     }
 
     /// <summary>A radial fill: the part of the shape swept from the origin side by fill × 360°.</summary>
-    private static void DrawPie(UiImage image, GameRect r, float fill, Color color)
+    private static unsafe void DrawPie(UiImage image, GameRect r, float fill, Color color)
     {
         // Screen y points down, so growing angles turn clockwise as seen.
         var start = image.fillOrigin switch
@@ -197,15 +201,15 @@ internal sealed class UiRenderer
         };
         var sweep = MathF.Tau * fill * (image.fillClockwise ? 1f : -1f);
         var c = r.center;
-        var steps = Math.Max(2, (int)(CircleSegments * fill) + 1);
+        var steps = Math.Min(CircleSegments + 1, Math.Max(2, (int)(CircleSegments * fill) + 1));
         var circle = image.shape == ImageShape.Circle;
-        var prev = Boundary(r, c, start, circle);
-        for (var i = 1; i <= steps; i++)
+        var points = stackalloc Vector2[CircleSegments + 3];
+        points[0] = c;
+        for (var i = 0; i <= steps; i++)
         {
-            var next = Boundary(r, c, start + sweep * i / steps, circle);
-            Raylib.DrawTriangle(c, next, prev, color);
-            prev = next;
+            points[steps + 1 - i] = Boundary(r, c, start + sweep * i / steps, circle);
         }
+        Raylib.DrawTriangleFan(points, steps + 2, color);
     }
 
     private static Vector2 Boundary(GameRect r, Vector2 c, float angle, bool ellipse)
