@@ -151,45 +151,95 @@ internal sealed class UiRenderer
         }
     }
 
-    // Each shape goes to Raylib as one fan or strip: a call per triangle cost more than the drawing.
-    // The fans list their rim backwards so every triangle keeps the winding and corners it always had.
+    // Each shape goes to the render batch as one run of quads: a call per triangle cost more than the
+    // drawing. A quad (a, b, c, d) is the two triangles (a, b, c) and (a, c, d), so a fan around the centre
+    // takes two triangles a quad and every triangle keeps the corners and winding it always had.
 
-    internal static unsafe void DrawEllipse(GameRect r, Color color)
+    private static readonly Vector2[] s_unitCircle = UnitCircle();
+
+    private static Vector2[] UnitCircle()
     {
-        var c = r.center;
-        var rx = r.width / 2;
-        var ry = r.height / 2;
-        var points = stackalloc Vector2[CircleSegments + 2];
-        points[0] = c;
-        points[CircleSegments + 1] = c + new Vector2(rx, 0);
+        var points = new Vector2[CircleSegments + 1];
+        points[0] = new Vector2(1, 0);
         for (var i = 1; i <= CircleSegments; i++)
         {
             var (sin, cos) = MathF.SinCos(MathF.Tau * i / CircleSegments);
-            points[CircleSegments + 1 - i] = c + new Vector2(cos * rx, sin * ry);
+            points[i] = new Vector2(cos, sin);
         }
-        Raylib.DrawTriangleFan(points, CircleSegments + 2, color);
+        return points;
     }
 
-    private static unsafe void DrawEllipseRing(GameRect r, float width, Color color)
+    private static void BeginQuads(Color color)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    private static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    /// <summary>The fan (centre, rim[i], rim[i - 1]) for every i, two triangles a quad.</summary>
+    private static void DrawFan(Vector2 centre, ReadOnlySpan<Vector2> rim, Color color)
+    {
+        BeginQuads(color);
+        var last = rim.Length - 1;
+        for (var i = last; i >= 1; i -= 2)
+        {
+            Vertex(centre);
+            Vertex(rim[i]);
+            Vertex(rim[i - 1]);
+            // An odd count ends on a triangle: its second half is empty.
+            Vertex(rim[Math.Max(0, i - 2)]);
+        }
+        EndQuads();
+    }
+
+    internal static void DrawEllipse(GameRect r, Color color)
+    {
+        var c = r.center;
+        var radii = new Vector2(r.width / 2, r.height / 2);
+        Span<Vector2> rim = stackalloc Vector2[CircleSegments + 1];
+        for (var i = 0; i <= CircleSegments; i++)
+        {
+            rim[i] = c + s_unitCircle[i] * radii;
+        }
+        DrawFan(c, rim, color);
+    }
+
+    private static void DrawEllipseRing(GameRect r, float width, Color color)
     {
         var c = r.center;
         var rx = r.width / 2;
         var ry = r.height / 2;
         var irx = MathF.Max(0, rx - width);
         var iry = MathF.Max(0, ry - width);
-        // Inner and outer rim in turn: the strip cuts each segment along inner(i) to outer(i + 1).
-        var points = stackalloc Vector2[(CircleSegments + 1) * 2];
-        for (var i = 0; i <= CircleSegments; i++)
+        BeginQuads(color);
+        var o0 = c + new Vector2(rx, 0);
+        var i0 = c + new Vector2(irx, 0);
+        for (var i = 1; i <= CircleSegments; i++)
         {
-            var (sin, cos) = MathF.SinCos(MathF.Tau * i / CircleSegments);
-            points[i * 2] = c + new Vector2(cos * irx, sin * iry);
-            points[i * 2 + 1] = c + new Vector2(cos * rx, sin * ry);
+            var u = s_unitCircle[i];
+            var o1 = c + new Vector2(u.X * rx, u.Y * ry);
+            var i1 = c + new Vector2(u.X * irx, u.Y * iry);
+            // The segment's two triangles: (o0, i0, i1) and (o0, i1, o1).
+            Vertex(o0);
+            Vertex(i0);
+            Vertex(i1);
+            Vertex(o1);
+            o0 = o1;
+            i0 = i1;
         }
-        Raylib.DrawTriangleStrip(points, (CircleSegments + 1) * 2, color);
+        EndQuads();
     }
 
     /// <summary>A radial fill: the part of the shape swept from the origin side by fill × 360°.</summary>
-    private static unsafe void DrawPie(UiImage image, GameRect r, float fill, Color color)
+    private static void DrawPie(UiImage image, GameRect r, float fill, Color color)
     {
         // Screen y points down, so growing angles turn clockwise as seen.
         var start = image.fillOrigin switch
@@ -201,15 +251,14 @@ internal sealed class UiRenderer
         };
         var sweep = MathF.Tau * fill * (image.fillClockwise ? 1f : -1f);
         var c = r.center;
-        var steps = Math.Min(CircleSegments + 1, Math.Max(2, (int)(CircleSegments * fill) + 1));
+        var steps = Math.Min(CircleSegments, Math.Max(2, (int)(CircleSegments * fill) + 1));
         var circle = image.shape == ImageShape.Circle;
-        var points = stackalloc Vector2[CircleSegments + 3];
-        points[0] = c;
+        Span<Vector2> rim = stackalloc Vector2[CircleSegments + 1];
         for (var i = 0; i <= steps; i++)
         {
-            points[steps + 1 - i] = Boundary(r, c, start + sweep * i / steps, circle);
+            rim[i] = Boundary(r, c, start + sweep * i / steps, circle);
         }
-        Raylib.DrawTriangleFan(points, steps + 2, color);
+        DrawFan(c, rim[..(steps + 1)], color);
     }
 
     private static Vector2 Boundary(GameRect r, Vector2 c, float angle, bool ellipse)
