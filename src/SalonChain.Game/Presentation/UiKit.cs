@@ -113,4 +113,37 @@ public static class UiKit
         face.raycastTarget = false;
         return rim;
     }
+    // Advances of the bold sans face the window draws with, in ems, rounded up: the widest a line can come out,
+    // so a label sized by it never runs into its neighbour (the regular face is narrower still).
+    private const string NarrowGlyphs = " .,:;'!|ijlI";
+    private const string SlimGlyphs = "frt()-/";
+    private const string WideGlyphs = "mwMW%@";
+
+    /// <summary>How wide a single line of <paramref name="text"/> comes out at <paramref name="fontSize"/> (UI units).</summary>
+    public static float TextWidth(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var ems = 0f;
+        foreach (var c in text)
+        {
+            ems += NarrowGlyphs.Contains(c, StringComparison.Ordinal) ? 0.44f
+                : SlimGlyphs.Contains(c, StringComparison.Ordinal) ? 0.52f
+                : WideGlyphs.Contains(c, StringComparison.Ordinal) ? 1.12f
+                : char.IsUpper(c) ? 0.86f
+                : 0.72f;
+            // The renderer's letter spacing.
+            ems += 0.02f;
+        }
+        return ems * fontSize;
+    }
+
+    /// <summary>
+    /// The font size at which <paramref name="text"/> fits on one line of <paramref name="width"/> units:
+    /// <paramref name="preferred"/> when it fits, else smaller, but never below <paramref name="smallest"/>.
+    /// </summary>
+    public static float FitFontSize(string text, float preferred, float width, float smallest = 20f)
+    {
+        var needed = TextWidth(text, preferred);
+        return needed <= width || needed <= 0f ? preferred : MathF.Max(smallest, preferred * width / needed);
+    }
 }

@@ -140,6 +140,9 @@ public sealed class Engine
 
     internal long NextObjectId() => ++m_nextObjectId;
 
+    /// <summary>The id the newest object got (0 before any).</summary>
+    internal long LastObjectId => m_nextObjectId;
+
     /// <summary>Bumped whenever an object's activation, parent or destruction may change who is active.</summary>
     internal long hierarchyVersion { get; private set; }
 

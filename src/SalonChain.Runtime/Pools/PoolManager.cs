@@ -60,7 +60,13 @@ public sealed class PoolManager
     public bool Has(string poolId) => m_pools.ContainsKey(poolId);
 
     /// <summary>Takes an object from the pool (making one when none is idle), activated under <paramref name="parent"/> (or as a root).</summary>
-    public GameObject Get(string poolId, Transform? parent = null)
+    public GameObject Get(string poolId, Transform? parent = null) => Get(poolId, parent, activate: true);
+
+    /// <summary>
+    /// Takes an object from the pool under <paramref name="parent"/>; with <paramref name="activate"/> false it keeps
+    /// the activation it was made or parked with (for objects that start hidden, so nothing of them wakes early).
+    /// </summary>
+    public GameObject Get(string poolId, Transform? parent, bool activate)
     {
         var pool = Find(poolId);
         GameObject? go = null;
@@ -89,7 +95,10 @@ public sealed class PoolManager
             go.transform.SetParent(parent, false);
         }
         pool.taken.Add(go);
-        go.SetActive(true);
+        if (activate)
+        {
+            go.SetActive(true);
+        }
         foreach (var p in go.GetComponentsInChildren<IPoolable>(includeInactive: true))
         {
             try

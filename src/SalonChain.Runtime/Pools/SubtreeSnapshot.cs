@@ -2,12 +2,13 @@ using System.Numerics;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Rendering;
+using SalonChain.Runtime.UI;
 
 namespace SalonChain.Runtime.Pools;
 
 /// <summary>
 /// The state of an object and everything below it as it was built: parents and child order, local poses,
-/// activation, renderer colours and switches. A pooled object restores it before it is handed out again, so
+/// activation, renderer colours and switches, and what UI graphics show (colour, text, sprite, fill, group alpha, whether buttons take taps). A pooled object restores it before it is handed out again, so
 /// whatever its last user moved, hid, recoloured, detached or hung on it does not show on the next one.
 /// Captured once; restoring allocates nothing.
 /// </summary>
@@ -15,8 +16,63 @@ public sealed class SubtreeSnapshot
 {
     private readonly Node[] m_nodes;
     private readonly RendererState[] m_renderers;
+    private readonly UiState[] m_ui;
     private readonly HashSet<Transform> m_members;
     private readonly HashSet<object> m_tweenTargets;
+
+    private readonly struct UiState(Component component, Color color, bool enabled, string? text, float fill, int visible, bool flag1, bool flag2)
+    {
+        public readonly Component component = component;
+        public readonly Color color = color;
+        public readonly bool enabled = enabled;
+        public readonly string? text = text;
+        public readonly float fill = fill;
+        public readonly int visible = visible;
+        public readonly bool flag1 = flag1;
+        public readonly bool flag2 = flag2;
+
+        public static UiState Of(Component c) => c switch
+        {
+            UiImage i => new UiState(i, i.color, i.enabled, i.sprite, i.fillAmount, 0, false, false),
+            UiText t => new UiState(t, t.color, t.enabled, t.text, 0f, t.maxVisibleCharacters, false, false),
+            Graphic g => new UiState(g, g.color, g.enabled, null, 0f, 0, false, false),
+            CanvasGroup cg => new UiState(cg, default, cg.enabled, null, cg.alpha, 0, cg.interactable, cg.blocksRaycasts),
+            Selectable s => new UiState(s, default, s.enabled, null, 0f, 0, s.interactable, false),
+            _ => throw new ArgumentException("not a UI part", nameof(c)),
+        };
+
+        public void Apply()
+        {
+            switch (component)
+            {
+                case UiImage i:
+                    i.color = color;
+                    i.sprite = text;
+                    i.fillAmount = fill;
+                    break;
+                case UiText t:
+                    t.color = color;
+                    t.text = text ?? string.Empty;
+                    t.maxVisibleCharacters = visible;
+                    break;
+                case Graphic g:
+                    g.color = color;
+                    break;
+                case CanvasGroup cg:
+                    cg.alpha = fill;
+                    cg.interactable = flag1;
+                    cg.blocksRaycasts = flag2;
+                    break;
+                case Selectable s:
+                    s.interactable = flag1;
+                    break;
+            }
+            if (component.enabled != enabled)
+            {
+                component.enabled = enabled;
+            }
+        }
+    }
 
     private readonly struct Node(Transform transform, Transform? parent, int siblingIndex, Vector3 position, Quaternion rotation, Vector3 scale, bool active, int layer)
     {
@@ -40,10 +96,11 @@ public sealed class SubtreeSnapshot
         public readonly MeshShape shape = shape;
     }
 
-    private SubtreeSnapshot(Node[] nodes, RendererState[] renderers, HashSet<Transform> members, HashSet<object> tweenTargets)
+    private SubtreeSnapshot(Node[] nodes, RendererState[] renderers, UiState[] ui, HashSet<Transform> members, HashSet<object> tweenTargets)
     {
         m_nodes = nodes;
         m_renderers = renderers;
+        m_ui = ui;
         m_members = members;
         m_tweenTargets = tweenTargets;
     }
@@ -62,16 +119,19 @@ public sealed class SubtreeSnapshot
         ArgumentNullException.ThrowIfNull(root);
         var nodes = new List<Node>();
         var renderers = new List<RendererState>();
+        var ui = new List<UiState>();
         var members = new HashSet<Transform>();
         var targets = new HashSet<object>();
-        Walk(root.transform, nodes, renderers, members, targets);
-        return new SubtreeSnapshot(nodes.ToArray(), renderers.ToArray(), members, targets);
+        Walk(root.transform, nodes, renderers, ui, members, targets);
+        return new SubtreeSnapshot(nodes.ToArray(), renderers.ToArray(), ui.ToArray(), members, targets);
     }
 
-    private static void Walk(Transform t, List<Node> nodes, List<RendererState> renderers, HashSet<Transform> members, HashSet<object> targets)
+    private static void Walk(Transform t, List<Node> nodes, List<RendererState> renderers, List<UiState> ui, HashSet<Transform> members, HashSet<object> targets)
     {
         var go = t.gameObject;
-        nodes.Add(new Node(t, t.parent, t.parent is null ? 0 : t.GetSiblingIndex(), t.localPosition, t.localRotation, t.localScale, go.activeSelf, go.layer));
+        // The root's own parent is its user's business (and is not kept: it would hold on to the last user).
+        var isRoot = nodes.Count == 0;
+        nodes.Add(new Node(t, isRoot ? null : t.parent, isRoot || t.parent is null ? 0 : t.GetSiblingIndex(), t.localPosition, t.localRotation, t.localScale, go.activeSelf, go.layer));
         members.Add(t);
         targets.Add(t);
         targets.Add(go);
@@ -82,10 +142,15 @@ public sealed class SubtreeSnapshot
                 renderers.Add(new RendererState(r, r.color, r.emission, r.enabled, r.castShadow, r.shape));
                 targets.Add(r);
             }
+            else if (c is Graphic or CanvasGroup or Selectable)
+            {
+                ui.Add(UiState.Of(c));
+                targets.Add(c);
+            }
         }
         for (var i = 0; i < t.childCount; i++)
         {
-            Walk(t.GetChild(i), nodes, renderers, members, targets);
+            Walk(t.GetChild(i), nodes, renderers, ui, members, targets);
         }
     }
 
@@ -113,9 +178,12 @@ public sealed class SubtreeSnapshot
     /// <paramref name="newParent"/>, keeping its world pose, and returns how many. Call it before
     /// <see cref="Restore"/>: whatever belonged to the last user leaves with it.
     /// </summary>
-    public int Evict(Transform? newParent)
+    public int Evict(Transform? newParent) => Evict(newParent, null);
+
+    /// <summary>As <see cref="Evict(Transform?)"/>, adding every object moved to <paramref name="moved"/>.</summary>
+    public int Evict(Transform? newParent, List<GameObject>? moved)
     {
-        var moved = 0;
+        var count = 0;
         foreach (var n in m_nodes)
         {
             var children = n.transform.children;
@@ -125,11 +193,12 @@ public sealed class SubtreeSnapshot
                 if (!m_members.Contains(child))
                 {
                     child.SetParent(newParent, worldPositionStays: true);
-                    moved++;
+                    moved?.Add(child.gameObject);
+                    count++;
                 }
             }
         }
-        return moved;
+        return count;
     }
 
     /// <summary>
@@ -189,6 +258,10 @@ public sealed class SubtreeSnapshot
             renderer.enabled = r.enabled;
             renderer.castShadow = r.castShadow;
             renderer.shape = r.shape;
+        }
+        foreach (ref readonly var u in m_ui.AsSpan())
+        {
+            u.Apply();
         }
         foreach (ref readonly var n in m_nodes.AsSpan())
         {

@@ -28,6 +28,10 @@ public sealed class Canvas : Component
     private bool m_keepClearOfControls;
     private float m_maxScreenScale;
 
+    // Where the canvas sorts among its equals: its object's id, or a place taken later by RestampOrder.
+    private long m_orderId = -1;
+    private long m_orderTurn;
+
     // Written by UiSystem's layout pass.
     // Its laid-out elements while it takes part in layout (handed back to the UI's pool when it leaves).
     internal CanvasLayout? m_layout;
@@ -148,6 +152,27 @@ public sealed class Canvas : Component
 
     /// <summary>Distance in front of the main camera (world canvases; 0 for screen canvases).</summary>
     public float cameraDistance => engine.Ui.CanvasDistance(this);
+
+    /// <summary>
+    /// Sorts this canvas among canvases of the same sorting order and distance as though it were made now: after
+    /// every object made so far and before any made later. A reused canvas handed to a new owner calls it so it
+    /// draws and is hit exactly where a newly made one would.
+    /// </summary>
+    public void RestampOrder()
+    {
+        var engine = gameObject.engine;
+        m_orderId = engine.LastObjectId;
+        m_orderTurn = engine.Ui.NextOrderTurn();
+        Changed();
+    }
+
+    internal int CompareOrder(Canvas other)
+    {
+        var c = OrderId.CompareTo(other.OrderId);
+        return c != 0 ? c : m_orderTurn.CompareTo(other.m_orderTurn);
+    }
+
+    private long OrderId => m_orderId >= 0 ? m_orderId : gameObject.id;
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 

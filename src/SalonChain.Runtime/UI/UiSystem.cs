@@ -32,6 +32,7 @@ public sealed class UiSystem
     private readonly List<RectTransform> m_keepClear = new();
     private readonly List<Rect> m_keepClearRects = new();
     private long m_keepClearStamp = -1;
+    private long m_orderTurns;
     private long m_version = 1;
     private long m_builtVersion;
     private long m_stamp;
@@ -393,6 +394,8 @@ public sealed class UiSystem
         EnsureLayout();
         return canvas.m_layoutStamp == m_stamp ? canvas.m_distance : 0f;
     }
+
+    internal long NextOrderTurn() => ++m_orderTurns;
 
     internal void Register(Canvas canvas)
     {
@@ -917,7 +920,7 @@ public sealed class UiSystem
                 return c;
             }
         }
-        return a.gameObject.id.CompareTo(b.gameObject.id);
+        return a.CompareOrder(b);
     }
 
     private static bool IsRootCanvas(Canvas canvas)

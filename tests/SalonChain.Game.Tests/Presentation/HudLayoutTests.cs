@@ -2,6 +2,7 @@ using System.Globalization;
 using SalonChain.Game.Business;
 using SalonChain.Game.Core;
 using SalonChain.Game.Levels;
+using SalonChain.Game.Presentation;
 using SalonChain.Game.Presentation.Screens;
 using SalonChain.Game.Progression.Upgrades;
 using SalonChain.Game.Progression.Zones;
@@ -262,5 +263,102 @@ public sealed class HudLayoutTests : IDisposable
             }
         }
         Assert.True(checkedPanels >= panels.Count, $"only {checkedPanels} panels were in view");
+    }
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_bonus_indicator_s_message_fits_clear_of_its_countdown(int width, int height)
+    {
+        var engine = Boot(width, height, salon: 2);
+        var offers = GameManager.Instance!.GetManager<SalonChain.Game.Progression.SpecialRequests.SpecialRequestManager>()!;
+        var screens = offers.m_Screens!;
+        foreach (var type in Enum.GetValues<SalonChain.Game.Salon.SpecialRequestType>())
+        {
+            if (!offers.HasData(type))
+            {
+                continue;
+            }
+            var data = offers.GetSpecialRequestData(type);
+            if (string.IsNullOrEmpty(data.PowerUpIndicatorMessage))
+            {
+                continue;
+            }
+            screens.StartIndicatorSequence(data);
+            m_game.RunUnscaled(1.2f);
+        }
+        Assert.Contains(screens.Indicators, i => i.Message == "Instant delivery");
+        foreach (var indicator in screens.Indicators)
+        {
+            var message = indicator.MessageLabel;
+            var time = indicator.TimeLabel;
+            var box = message.GetComponent<RectTransform>()!;
+            Assert.True(UiKit.TextWidth(message.text, message.fontSize) <= box.sizeDelta.X,
+                $"\"{message.text}\" at {message.fontSize} is wider than its {box.sizeDelta.X} units");
+            Assert.True(message.fontSize >= 24f, $"\"{message.text}\" shrank to {message.fontSize}");
+            var at = box.screenRect;
+            var clock = time.GetComponent<RectTransform>()!.screenRect;
+            Assert.False(Intersects(at, clock), $"\"{message.text}\" {at} runs into its countdown {clock}");
+            Assert.True(UiKit.TextWidth(time.text, time.fontSize) <= time.GetComponent<RectTransform>()!.sizeDelta.X);
+        }
+    }
+
+    // Every button over the salon that shows lies wholly inside the window and clear of the side buttons.
+    private void AssertWorldButtonsInTheWindow(Engine engine, int width, int height, string when)
+    {
+        var side = SideButtons.Append(SettingsHud.SettingsButtonName)
+            .Select(n => engine.Ui.FindControl(n))
+            .Where(c => c is not null && engine.Ui.IsVisible(c))
+            .Select(c => (name: c!.gameObject.name, rect: c.screenRect))
+            .ToList();
+        foreach (var canvas in engine.Ui.canvases.Where(c => c.renderMode == CanvasRenderMode.World && c.isVisible && c.gameObject.name is "UnlockCanvas" or "ButtonCanvas"))
+        {
+            foreach (var button in canvas.gameObject.GetComponentsInChildren<UiButton>())
+            {
+                var rect = button.GetComponent<RectTransform>()!;
+                if (!button.gameObject.activeInHierarchy || !engine.Ui.IsVisible(rect))
+                {
+                    continue;
+                }
+                var at = rect.screenRect;
+                var zone = canvas.transform.parent?.parent?.gameObject.name;
+                // The outline is drawn around the button's edge.
+                var outline = 8f * at.width / 370f;
+                Assert.True(at.xMin - outline >= -0.5f && at.xMax + outline <= width + 0.5f && at.yMin - outline >= -0.5f && at.yMax + outline <= height + 0.5f,
+                    $"{zone}'s {button.gameObject.name} {at} is cut by the window's edge {when}");
+                foreach (var (name, other) in side)
+                {
+                    Assert.False(Intersects(at, other), $"{zone}'s {button.gameObject.name} {at} is under {name} {other} {when}");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_first_salon_s_tutorial_close_ups_cut_no_button_over_the_salon(int width, int height)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var engine = m_game.Boot("--width", width.ToString(inv), "--height", height.ToString(inv));
+        m_game.RunUnscaled(3f);
+        // Each step's camera settles, then a few looks as the UNLOCK buttons pulse.
+        void Settle(string step)
+        {
+            m_game.Run(1.5f);
+            for (var i = 0; i < 6; i++)
+            {
+                AssertWorldButtonsInTheWindow(engine, width, height, $"at {step}");
+                m_game.Run(0.15f);
+            }
+        }
+        m_game.Play("tap-ui " + LevelManager.OpenShopButtonName, 0.1f);
+        Settle("the first crate");
+        m_game.Play("tap-object Hair1", 0.1f);
+        m_game.Play("key C", 0.1f);
+        Settle("the chair's upgrade button");
+        m_game.Play("tap-ui IngressButton", 0.1f);
+        Settle("the buy button");
+        m_game.Play("tap-ui BuyButton", 0.1f);
+        m_game.Run(8f);
+        Assert.Equal("UnlockButton", GameManager.Instance!.GetManager<SalonChain.Game.Salon.Onboarding.OnBoardingManager>()!.Data.CpiHand!.Target?.gameObject.name);
+        Settle("the next station's UNLOCK");
     }
 }

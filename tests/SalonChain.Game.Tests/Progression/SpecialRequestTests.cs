@@ -141,7 +141,12 @@ public sealed class SpecialRequestTests
         var first = new OfferGame("--salon", "3");
         var dir = first.game.dataDirectory;
         var rotation = first.manager.UpsellingQueue.ToArray();
-        Assert.Equal(new[] { SpecialRequestType.VIP_REQUEST, SpecialRequestType.FREE_CASH, SpecialRequestType.VIP_REQUEST, SpecialRequestType.INSTANT_SERVICE_PLAYER, SpecialRequestType.MORE_VIP_CUSTOMERS, SpecialRequestType.FREE_CASH }, rotation);
+        Assert.Equal(new[]
+        {
+            SpecialRequestType.VIP_REQUEST, SpecialRequestType.FREE_CASH, SpecialRequestType.VIP_REQUEST, SpecialRequestType.INSTANT_SERVICE_PLAYER,
+            SpecialRequestType.MORE_VIP_CUSTOMERS, SpecialRequestType.SKATES_FOR_PLAYER, SpecialRequestType.VIP_REQUEST, SpecialRequestType.INSTANT_SERVICE_PLAYER,
+            SpecialRequestType.VIP_REQUEST, SpecialRequestType.MORE_VIP_CUSTOMERS,
+        }, rotation);
         first.OpenZone(first.game.engine.FindObjectsOfType<IBStationZone>().First().GetIdleUpgradeSystem.ZoneName);
         // Two offers made and answered: the index is 2.
         for (var i = 0; i < 2; i++)
@@ -163,7 +168,12 @@ public sealed class SpecialRequestTests
             }
             var manager = BusinessServices.Scene<SpecialRequestManager>()!;
             // The queue turned twice: the second VIP comes first, then the instant service.
-            Assert.Equal(new[] { SpecialRequestType.VIP_REQUEST, SpecialRequestType.INSTANT_SERVICE_PLAYER, SpecialRequestType.MORE_VIP_CUSTOMERS, SpecialRequestType.FREE_CASH, SpecialRequestType.VIP_REQUEST, SpecialRequestType.FREE_CASH }, manager.UpsellingQueue);
+            Assert.Equal(new[]
+            {
+                SpecialRequestType.VIP_REQUEST, SpecialRequestType.INSTANT_SERVICE_PLAYER, SpecialRequestType.MORE_VIP_CUSTOMERS, SpecialRequestType.SKATES_FOR_PLAYER,
+                SpecialRequestType.VIP_REQUEST, SpecialRequestType.INSTANT_SERVICE_PLAYER, SpecialRequestType.VIP_REQUEST, SpecialRequestType.MORE_VIP_CUSTOMERS,
+                SpecialRequestType.VIP_REQUEST, SpecialRequestType.FREE_CASH,
+            }, manager.UpsellingQueue);
             Assert.Equal(2, manager.CurrentUpsellIndex);
         }
         finally
@@ -540,7 +550,7 @@ public sealed class SpecialRequestTests
         var offers = dump["specialRequests"]!;
         Assert.Equal("INSTANT_SERVICE_PLAYER", (string?)offers["offerInProgress"]);
         Assert.Equal(4, (int)offers["index"]!);
-        Assert.Equal(6, offers["queue"]!.AsArray().Count);
+        Assert.Equal(10, offers["queue"]!.AsArray().Count);
         Assert.Equal("default", (string?)offers["popup"]!["variant"]);
         g.manager.ActivateSpecialRequest(SpecialRequestType.SPEED_MULTIPLIER);
         g.game.Tick();

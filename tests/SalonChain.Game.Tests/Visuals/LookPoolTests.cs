@@ -17,16 +17,20 @@ using SalonChain.Runtime.Physics;
 using SalonChain.Runtime.Rendering;
 using SalonChain.Runtime.Timing;
 using SalonChain.Runtime.Tweening;
+using SalonChain.Runtime.UI;
+using SalonChain.Game.Presentation.Progress;
+using SalonChain.Game.Progression.Ads;
+using SalonChain.Game.Progression.SpecialRequests;
 
 namespace SalonChain.Game.Tests.Visuals;
 
 /// <summary>A leaving customer's look goes to the next customer, who must not be told apart from one built new.</summary>
 public sealed class LookPoolTests
 {
-    private static readonly string[] s_pools =
+    private static readonly string[] s_pools = new[]
     {
         CustomerTemplates.LookPoolId(false, false), CustomerTemplates.LookPoolId(true, false), CustomerTemplates.LookPoolId(true, true),
-    };
+    }.Concat(CustomerWidgets.PoolIds).ToArray();
 
     private static SalonCustomer Spawn(Engine engine, IBServiceType service)
     {
@@ -64,6 +68,19 @@ public sealed class LookPoolTests
         c.TattooHairs[2].SetActive(true);
         c.Animator!.SetTrigger("Sit");
         c.MoveToHeight(0.8f, 0.5f);
+        // Every widget over the head shown, filled in and caught half-way; the offer's answers know the customer.
+        c.ServiceRequestBlobGO!.SetActive(true);
+        c.BillingRequestBlobGo!.SetActive(true);
+        c.ProductRequestBlobGo!.SetActive(true);
+        c.m_ProductCountText!.text = "3";
+        c.m_ProductBlobIcon!.sprite = "Product2";
+        c.ServiceFeeTM = "1.5K";
+        c.ServiceFeePopup!.SetActive(true);
+        c.ShowActionBarFor(3f);
+        var offer = c.SpecialRequestUI!.GetComponent<SpecialRequestUI>()!;
+        offer.Show(() => c.ServiceFeeMultiplier = 10f, () => c.ServiceFeeMultiplier = 0f);
+        offer.m_MessageTM!.text = "Make me shine?";
+        offer.m_RequestProgressBar!.color = Color.FromHex("#FF0000");
         // A bag handed over at the desk hangs in the customer's hand.
         var bag = engine.CreateObject("Bag", c.RightHandTrasnform);
         Prim.Box(bag.transform, "Paper", Vector3.Zero, new Vector3(0.3f), Color.white);
@@ -75,7 +92,7 @@ public sealed class LookPoolTests
         Component.Destroy(c.gameObject);
     }
 
-    private sealed record Run(string Reused, string ReusedLater, bool SameBody, bool BagGone, int StrayTufts, uint NextDraw);
+    private sealed record Run(string Reused, string ReusedLater, string Order, bool SameBody, bool BagGone, int StrayTufts, uint NextDraw);
 
     // One customer is groomed and leaves with everything half done; the next one of the same build arrives.
     // With handOn false the first look is thrown away, so the second customer is built new.
@@ -88,6 +105,8 @@ public sealed class LookPoolTests
         try
         {
             var first = Spawn(engine, IBServiceType.HairCut);
+            // Built after the first customer, it stays while the second one takes the first one's place.
+            var before = Spawn(engine, IBServiceType.HairCut);
             clock.Run(0.2);
             Groom(first);
             clock.Run(1.2);
@@ -110,10 +129,12 @@ public sealed class LookPoolTests
             clock.Run(0.15);
             Assert.NotNull(second);
             var reused = Dump(second);
+            var after = Spawn(engine, IBServiceType.HairCut);
             Groom(second);
             clock.Run(1.5);
             var later = Dump(second);
-            return new Run(reused, later, ReferenceEquals(second.Look!.gameObject, firstBody), bag.IsDestroyed, strayTufts, engine.Random.NextUInt());
+            var order = CanvasOrder(engine, (before, "before"), (second, "second"), (after, "after"));
+            return new Run(reused, later, order, ReferenceEquals(second.Look!.gameObject, firstBody), bag.IsDestroyed, strayTufts, engine.Random.NextUInt());
         }
         finally
         {
@@ -134,6 +155,9 @@ public sealed class LookPoolTests
         Assert.Equal(0, pooled.StrayTufts);
         AssertSameLines(fresh.Reused, pooled.Reused);
         AssertSameLines(fresh.ReusedLater, pooled.ReusedLater);
+        // Bubbles of customers standing at the same distance draw and take taps in the order the customers came.
+        Assert.Equal(fresh.Order, pooled.Order);
+        Assert.StartsWith("before/", fresh.Order, StringComparison.Ordinal);
         // The same draws were made in the same order.
         Assert.Equal(fresh.NextDraw, pooled.NextDraw);
     }
@@ -154,14 +178,16 @@ public sealed class LookPoolTests
     {
         var c = Spawn(engine, IBServiceType.HairCut);
         engine.Tick(VisualsClock.Frame);
-        c.ActiveMessyHair!.StartCuttingHair(1f);
+        // Everything shown and running, the offer's answers and the popup's fee pointing at this customer.
+        Groom(c);
+        engine.Tick(VisualsClock.Frame);
         engine.Tick(VisualsClock.Frame);
         Leave(c);
         return new WeakReference(c.gameObject);
     }
 
     [Fact]
-    public void A_look_waiting_in_its_pool_keeps_nothing_of_the_customer_who_left()
+    public void A_look_and_widgets_waiting_in_their_pools_keep_nothing_of_the_customer_who_left()
     {
         SingletonRegistry.ResetAll();
         using var clock = new VisualsClock();
@@ -176,7 +202,8 @@ public sealed class LookPoolTests
             GC.Collect();
 
             Assert.Equal(1, engine.Pools.IdleCount(CustomerTemplates.LookPoolId(false, false)));
-            Assert.False(gone.IsAlive, "the customer who left is still reachable from its look");
+            Assert.All(CustomerWidgets.PoolIds, id => Assert.Equal(1, engine.Pools.IdleCount(id)));
+            Assert.False(gone.IsAlive, "the customer who left is still reachable from its look or the widgets over its head");
         }
         finally
         {
@@ -228,6 +255,30 @@ public sealed class LookPoolTests
         return (text, made, served);
     }
 
+    /// <summary>The customers' world canvases in draw order (hits go the other way), each shown as customer/canvas.</summary>
+    private static string CanvasOrder(Engine engine, params (SalonCustomer Customer, string Label)[] customers)
+    {
+        foreach (var (c, _) in customers)
+        {
+            c.transform.position = new Vector3(1, 0, 2);
+            c.ServiceRequestBlobGO!.SetActive(true);
+            c.ActionProgressBar!.Show();
+        }
+        engine.Tick(VisualsClock.Frame);
+        var order = new List<string>();
+        foreach (var canvas in engine.Ui.canvases)
+        {
+            foreach (var (c, label) in customers)
+            {
+                if (canvas.transform.IsChildOf(c.transform))
+                {
+                    order.Add(label + "/" + canvas.gameObject.name);
+                }
+            }
+        }
+        return string.Join(" ", order);
+    }
+
     // ---- what a look is made of, line by line ----
 
     private static string Dump(SalonCustomer c)
@@ -266,6 +317,23 @@ public sealed class LookPoolTests
                 case CharacterPoser or MessyHair or AfroHair or BeardHair or Nails or WaxHair or TintGroup:
                     Fields(c, sb);
                     break;
+                case RequestBubble or PayoutPopup or IconPicture or VorlanProgressBar or SpecialRequestUI or RVButton:
+                    Fields(c, sb);
+                    break;
+                case UiText text:
+                    sb.Append(" '").Append(text.text).Append("' ").Append(F(text.color)).Append(' ').Append(text.maxVisibleCharacters);
+                    break;
+                case UiImage image:
+                    sb.Append(' ').Append(F(image.color)).Append(' ').Append(image.sprite ?? "-").Append(' ').Append(F(image.fillAmount));
+                    break;
+                case CanvasGroup group:
+                    sb.Append(' ').Append(F(group.alpha)).Append(' ').Append(group.interactable).Append(' ').Append(group.blocksRaycasts);
+                    break;
+                case UiButton button:
+                    // One tap, one answer: a button woken twice must not hear its finger twice.
+                    var click = (Delegate?)typeof(UiButton).GetField("onClick", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(button);
+                    sb.Append(' ').Append(button.interactable).Append(" listeners=").Append(click?.GetInvocationList().Length ?? 0);
+                    break;
             }
         }
         sb.Append('\n');
@@ -288,7 +356,7 @@ public sealed class LookPoolTests
                     null => "null",
                     string s => s,
                     float x => F(x),
-                    bool or int or Enum => v.ToString(),
+                    bool or int or long or Enum => v.ToString(),
                     Vector3 x => F(x),
                     Quaternion q => F(q),
                     Color col => F(col),

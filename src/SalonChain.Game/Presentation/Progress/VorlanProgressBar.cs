@@ -89,6 +89,14 @@ public sealed class VorlanProgressBar : IUIObject
         Complete(fill);
     }
 
+    /// <summary>Empty and still, with no callback to run: as a bar is built.</summary>
+    internal void ResetForReuse()
+    {
+        StopProgress();
+        m_StartFrame = -1;
+        ApplyFill(0f);
+    }
+
     /// <summary>Stops the fill where it is, without its callback.</summary>
     public void StopProgress() => m_ProgressTween = null;
 

@@ -42,8 +42,9 @@ public static class CustomerTemplates
     {
         ArgumentNullException.ThrowIfNull(engine);
         var looks = new LookPools(engine);
-        engine.Prefabs.Register(Male, (e, parent) => Build(e, parent, female: false, looks));
-        engine.Prefabs.Register(Female, (e, parent) => Build(e, parent, female: true, looks));
+        var widgets = new WidgetPools(engine);
+        engine.Prefabs.Register(Male, (e, parent) => Build(e, parent, female: false, looks, widgets));
+        engine.Prefabs.Register(Female, (e, parent) => Build(e, parent, female: true, looks, widgets));
     }
 
     /// <summary>The customer templates a service may use (beards only on men).</summary>
@@ -96,7 +97,7 @@ public static class CustomerTemplates
         }
     }
 
-    private static GameObject Build(Engine e, Transform? parent, bool female, LookPools looks)
+    private static GameObject Build(Engine e, Transform? parent, bool female, LookPools looks, WidgetPools widgets)
     {
         var random = e.Random;
         var root = e.CreateObject(female ? "CustomerF" : "CustomerM", parent);
@@ -148,13 +149,22 @@ public static class CustomerTemplates
         customer.LiceFX = look.LiceFX;
         customer.LiceDirtFX = look.LiceDirtFX;
 
-        // Bubbles and popups.
-        customer.ServiceRequestBlobGO = WorldWidgets.RequestBubble(root.transform, OverheadHeight + 0.15f, customer);
-        customer.BillingRequestBlobGo = WorldWidgets.RequestBubble(root.transform, OverheadHeight + 0.15f, customer, "Cash");
-        BuildProductBubble(root.transform, customer);
-        customer.ServiceFeePopup = WorldWidgets.PayoutPopup(root.transform, OverheadHeight - 0.1f, customer);
-        customer.SpecialRequestUI = BuildOfferBubble(root.transform);
-        customer.ActionProgressBar = VorlanProgressBar.CreateWorld(root.transform, OverheadHeight);
+        // Bubbles and popups, handed on from customers who left.
+        var t = root.transform;
+        customer.ServiceRequestBlobGO = widgets.Take(CustomerWidgets.Request, t, customer,
+            () => WorldWidgets.RequestBubble(t, OverheadHeight + 0.15f, customer));
+        customer.BillingRequestBlobGo = widgets.Take(CustomerWidgets.Billing, t, customer,
+            () => WorldWidgets.RequestBubble(t, OverheadHeight + 0.15f, customer, "Cash"));
+        var product = widgets.Take(CustomerWidgets.Product, t, customer, () => BuildProductBubble(t)).GetComponent<ProductBubble>()!;
+        customer.m_ProductRequestBlobGO = product.gameObject;
+        customer.ProductRequestBlobGo = product.gameObject;
+        customer.m_ProductBlobIcon = product.Icon;
+        customer.m_ProductCountText = product.Count;
+        customer.ServiceFeePopup = widgets.Take(CustomerWidgets.Payout, t, customer,
+            () => WorldWidgets.PayoutPopup(t, OverheadHeight - 0.1f, customer));
+        customer.SpecialRequestUI = widgets.Take(CustomerWidgets.Offer, t, customer, () => BuildOfferBubble(t));
+        customer.ActionProgressBar = widgets.Take(CustomerWidgets.Bar, t, customer,
+            () => VorlanProgressBar.CreateWorld(t, OverheadHeight).gameObject).GetComponent<VorlanProgressBar>();
         return root;
     }
 
@@ -390,7 +400,7 @@ public static class CustomerTemplates
         return group.Switch;
     }
 
-    private static void BuildProductBubble(Transform root, SalonCustomer customer)
+    private static GameObject BuildProductBubble(Transform root)
     {
         var canvas = WorldWidgets.Canvas(root, "ProductBubble", new Vector3(0, OverheadHeight + 0.15f, 0), new Vector2(190, 150), 0.0052f);
         WorldWidgets.BubbleBack(canvas.transform, new Vector2(190, 150));
@@ -400,15 +410,22 @@ public static class CustomerTemplates
         var count = UiKit.Label(canvas.transform, "Count", "1", 64, UiKit.Ink, AnchorPreset.MiddleRight, new Vector2(70, 100), new Vector2(-40, 0), bold: true);
         var mirror = icon.gameObject.AddComponent<IconPicture>();
         mirror.Image = icon;
-        customer.m_ProductRequestBlobGO = canvas.gameObject;
-        customer.ProductRequestBlobGo = canvas.gameObject;
-        customer.m_ProductBlobIcon = icon;
-        customer.m_ProductCountText = count;
+        var parts = canvas.gameObject.AddComponent<ProductBubble>();
+        parts.Icon = icon;
+        parts.Count = count;
         canvas.gameObject.SetActive(false);
+        return canvas.gameObject;
     }
 
     private static GameObject BuildOfferBubble(Transform root) =>
         Progression.SpecialRequests.SpecialRequestUI.Build(root, OverheadHeight + 0.55f).gameObject;
+}
+
+/// <summary>The product bubble's parts a customer fills in.</summary>
+public sealed class ProductBubble : Component
+{
+    public UiImage? Icon;
+    public UiText? Count;
 }
 
 /// <summary>Draws the pixel picture named by an image's sprite (product and request icons), following changes.</summary>
@@ -418,6 +435,13 @@ public sealed class IconPicture : Component
     private string? m_Shown;
 
     public UiImage? Image;
+
+    /// <summary>Nothing drawn yet (the pool takes the last picture's objects away).</summary>
+    internal void ResetForReuse()
+    {
+        m_Picture = null;
+        m_Shown = null;
+    }
 
     /// <summary>The picture shown while the image names none (a product bubble before its shelf sets the product).</summary>
     public string Fallback = "Product1";

@@ -46,10 +46,12 @@ public static class WorldWidgets
     {
         var canvas = Canvas(parent, fixedIcon is null ? "RequestBubble" : "BillingBubble", new Vector3(0, height, 0), new Vector2(150, 150), 0.0052f);
         BubbleBack(canvas.transform, new Vector2(150, 150));
+        // Hidden before the bubble's behaviour joins: it draws its icon when first shown, so a bubble is built
+        // (and put back for the next customer) without one.
+        canvas.gameObject.SetActive(false);
         var bubble = canvas.gameObject.AddComponent<RequestBubble>();
         bubble.Customer = customer;
         bubble.FixedIcon = fixedIcon;
-        canvas.gameObject.SetActive(false);
         return canvas.gameObject;
     }
 
@@ -84,6 +86,14 @@ public sealed class RequestBubble : Component
     public string? FixedIcon;
 
     public string? ShownIcon => m_Shown;
+
+    /// <summary>For the next customer: no icon drawn (its objects are taken away by the pool) and nobody to ask.</summary>
+    internal void ResetForReuse()
+    {
+        Customer = null;
+        m_Icon = null;
+        m_Shown = null;
+    }
 
     protected override void OnEnable()
     {
@@ -124,6 +134,16 @@ public sealed class PayoutPopup : Component
     public IBCustomer? Customer;
     public UiText? Label;
     public CanvasGroup? Group;
+
+    /// <summary>For the next customer: as built, before its first showing.</summary>
+    internal void ResetForReuse()
+    {
+        m_Sequence?.Kill();
+        m_Sequence = null;
+        Customer = null;
+        m_Home = default;
+        m_HomeKnown = false;
+    }
 
     protected override void OnEnable()
     {

@@ -71,8 +71,37 @@ public sealed class RVButton : Component
         m_ThisButton ??= GetComponent<UiButton>();
         if (m_ThisButton is not null)
         {
+            // A button put back for reuse wakes again: one tap must still show one video.
+            m_ThisButton.onClick -= HandleBtnClick;
             m_ThisButton.onClick += HandleBtnClick;
         }
+    }
+
+    /// <summary>As built, between videos (a button still waiting for its answer is never put back).</summary>
+    internal void ResetForReuse()
+    {
+        // It wakes again when next shown and takes its finger, services and listeners then, as a new one does.
+        if (m_ThisButton is not null)
+        {
+            m_ThisButton.onClick -= HandleBtnClick;
+        }
+        m_OnRVRewarded = null;
+        m_OnRVClosed = null;
+        m_OnRVOpened = null;
+        m_OnRVClicked = null;
+        m_AdsManager = null;
+        m_HapticManager = null;
+        m_SoundManager = null;
+        m_PendingAnswer?.Kill();
+        m_PendingAnswer = null;
+        m_PendingShow?.Kill();
+        m_PendingShow = null;
+        m_IsRewarded = false;
+        m_IsAdClosed = false;
+        m_PausedByThisVideo = false;
+        m_Answered = true;
+        m_GameTimeScale = 1f;
+        m_IsNewRVLogicEnabled = true;
     }
 
     private void TakeServices()

@@ -1027,6 +1027,13 @@ public sealed class SpecialRequestProgressUI : Component
 
     public string Message => m_MessageTM.text;
 
+    internal UiText MessageLabel => m_MessageTM;
+
+    internal UiText TimeLabel => m_TimeTM;
+
+    private const float MessageFontSize = 36f;
+    private const float MessageWidth = 304f;
+
     internal static SpecialRequestProgressUI Create(SpecialRequestScreens screens, Transform parent, SpecialRequestType type)
     {
         var rect = UiKit.Element(parent, SpecialRequestScreens.IndicatorName + "_" + type, AnchorPreset.TopCenter, SpecialRequestScreens.IndicatorSize, SpecialRequestScreens.IndicatorOrigin);
@@ -1035,9 +1042,10 @@ public sealed class SpecialRequestProgressUI : Component
         var disc = UiKit.Image(rect.transform, "IconDisc", AnchorPreset.MiddleLeft, new Vector2(96, 96), new Vector2(8, 0), UiKit.CardColor, ImageShape.Circle);
         disc.raycastTarget = false;
         var iconHolder = UiKit.Element(disc.transform, "IconHolder", AnchorPreset.MiddleCenter, new Vector2(70, 70), Vector2.Zero);
-        var message = UiKit.Label(rect.transform, "Message", "", 36f, Color.white, AnchorPreset.TopLeft, new Vector2(230, 56), new Vector2(120, 6), TextAlign.MiddleLeft, bold: true);
-        var time = UiKit.Label(rect.transform, "Time", "", 34f, UiKit.Gold, AnchorPreset.TopRight, new Vector2(90, 56), new Vector2(-16, 6), TextAlign.MiddleRight, bold: true);
-        var barBack = UiKit.Image(rect.transform, "BarBack", AnchorPreset.BottomLeft, new Vector2(296, 30), new Vector2(120, -14), UiKit.Ink.WithAlpha(0.7f), ImageShape.RoundedRectangle, 15f);
+        // The message has the whole top row; the countdown sits beside the bar, so a long message never runs into it.
+        var message = UiKit.Label(rect.transform, "Message", "", MessageFontSize, Color.white, AnchorPreset.TopLeft, new Vector2(MessageWidth, 56), new Vector2(120, 6), TextAlign.MiddleLeft, bold: true);
+        var time = UiKit.Label(rect.transform, "Time", "", 32f, UiKit.Gold, AnchorPreset.BottomRight, new Vector2(90, 40), new Vector2(-16, -9), TextAlign.MiddleRight, bold: true);
+        var barBack = UiKit.Image(rect.transform, "BarBack", AnchorPreset.BottomLeft, new Vector2(200, 30), new Vector2(120, -14), UiKit.Ink.WithAlpha(0.7f), ImageShape.RoundedRectangle, 15f);
         barBack.raycastTarget = false;
         var fill = UiKit.Image(barBack.transform, "Fill", AnchorPreset.StretchAll, new Vector2(-6, -6), Vector2.Zero, UiKit.Good, ImageShape.RoundedRectangle, 12f);
         fill.raycastTarget = false;
@@ -1059,6 +1067,7 @@ public sealed class SpecialRequestProgressUI : Component
     {
         ServiceIcons.Draw(m_IconHolder.transform, icon, 70f);
         m_MessageTM.text = message;
+        m_MessageTM.fontSize = UiKit.FitFontSize(message, MessageFontSize, MessageWidth);
         m_ProgressBar.fillAmount = 0f;
         m_Duration = MathF.Max(0.01f, duration);
         m_Elapsed = 0f;

@@ -97,6 +97,23 @@ public sealed class SpecialRequestUI : Component
 
     protected override void Awake() => m_RVButton?.AddOnRVClosedListener(OnRVClosed);
 
+    /// <summary>As built: no offer, no icon (its objects are taken away by the pool), nobody to answer.</summary>
+    internal void ResetForReuse()
+    {
+        m_PowerUpType = default;
+        m_ButtonClickCallback = null;
+        m_RequestIgnoredCallback = null;
+        m_RequestValidityDuration = RequestValidityDuration;
+        m_Icon = null;
+        m_Elapsed = 0f;
+        m_Counting = false;
+        m_ShowFrame = -1;
+        if (m_RVButton is not null)
+        {
+            m_RVButton.PlacementId = PlacementId.Vip_Customer;
+        }
+    }
+
     /// <summary>Fills the bubble for the offer; an investor's amount is priced now and is the amount paid.</summary>
     public void BuildFor(SpecialRequestData data, SpecialRequestManager manager)
     {

@@ -743,7 +743,7 @@ public sealed class IdleUpgradePanel : Component, IZoneUpgradePanel
             return;
         }
         t.localScale = Vector3.One;
-        m_PulseTween = t.DOScale(1.08f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(t);
+        m_PulseTween = t.DOScale(ZoneUpgradeBuilder.UnlockPulseScale, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(t);
     }
 
     private void PlayArrow()

@@ -105,9 +105,22 @@ public static class ZoneUpgradeBuilder
         return canvas;
     }
 
+    // The largest the UNLOCK button grows while it pulses.
+    internal const float UnlockPulseScale = 1.08f;
+
+    // A button over a station: held in the window while its place shows, hidden while it does not, and never
+    // under the salon, map, bonus and shop buttons.
+    private static Canvas ButtonCanvas(Transform parent, string name, Vector3 at, Vector2 size)
+    {
+        var canvas = WorldCanvas(parent, name, at, size, ButtonWorldSize);
+        canvas.keepClearOfControls = true;
+        canvas.gameObject.AddComponent<HiddenWhileAnchorOutOfView>();
+        return canvas;
+    }
+
     private static void BuildButton(IdleUpgradePanel panel, Transform parent, Vector3 at)
     {
-        var canvas = WorldCanvas(parent, "ButtonCanvas", at, new Vector2(160, 160), ButtonWorldSize);
+        var canvas = ButtonCanvas(parent, "ButtonCanvas", at, new Vector2(160, 160));
         var button = UiKit.Button(canvas.transform, "IngressButton", "", AnchorPreset.MiddleCenter, new Vector2(150, 150), Vector2.Zero, Good, panel.ShowPanelBtnClick);
         var image = button.GetComponent<UiImage>()!;
         image.shape = ImageShape.Circle;
@@ -122,7 +135,8 @@ public static class ZoneUpgradeBuilder
 
     private static void BuildUnlock(IdleUpgradePanel panel, Transform parent, Vector3 at)
     {
-        var canvas = WorldCanvas(parent, "UnlockCanvas", at, new Vector2(380, 170), ButtonWorldSize);
+        // Room for the pulse at its largest, outline included, so the window's edge never cuts the button.
+        var canvas = ButtonCanvas(parent, "UnlockCanvas", at, new Vector2(370, 160) * UnlockPulseScale + new Vector2(2 * 8f * UnlockPulseScale + 4));
         var pulse = UiKit.Element(canvas.transform, "Pulse", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         var button = UiKit.Button(pulse.transform, "UnlockButton", "", AnchorPreset.MiddleCenter, new Vector2(370, 160), Vector2.Zero, UiKit.Gold, panel.HandleUnlockBtnClick);
         var image = button.GetComponent<UiImage>()!;

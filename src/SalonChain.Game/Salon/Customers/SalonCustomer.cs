@@ -502,5 +502,6 @@ public class SalonCustomer : IBCustomer
         ActiveAfroHair = null;
         HairToColor = null;
         look.HandBack(transform);
+        Presentation.Salon.CustomerWidgets.HandBack(this);
     }
 }
