@@ -114,46 +114,86 @@ internal sealed class BenchReport
 
 /// <summary>
 /// The yardstick for the window's frame: raw Raylib drawing a grid of lit boxes, one <c>DrawMesh</c> each,
-/// with the same lighting shader and camera the game uses, and nothing else.
+/// with the same lighting shader and camera the game uses, and nothing else. The window bench draws one
+/// yardstick frame after each game frame, with as many boxes as that frame drew parts, so a load that comes
+/// and goes on a shared machine weighs on both sides of the ratio alike.
 /// </summary>
-internal static class Yardstick
+internal sealed class Yardstick : IDisposable
 {
+    private readonly SceneRenderer.LitShader m_scene = new();
+    private readonly Mesh m_mesh;
+    private readonly long m_cubeTriangles;
+    private readonly Camera3D m_camera = new(new Vector3(0, 14f, -12f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+    private Matrix4x4[] m_models = Array.Empty<Matrix4x4>();
+    private Vector4[] m_colours = Array.Empty<Vector4>();
+    private int m_laidOut = -1;
+    private readonly System.Diagnostics.Stopwatch m_watch = new();
+
+    public Yardstick()
+    {
+        var cube = UnitMeshes.Build(MeshShape.Cube);
+        m_cubeTriangles = cube.triangleCount;
+        m_mesh = MeshLibrary.Upload(cube);
+        m_scene.SetLight(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), Vector3.One, new Vector3(0.45f, 0.5f, 0.6f), new Vector3(0.3f, 0.25f, 0.2f), 0.15f, m_camera.Position);
+    }
+
     public static BenchReport Run(int boxes, int frames)
     {
-        using var scene = new SceneRenderer.LitShader();
-        var cube = UnitMeshes.Build(MeshShape.Cube);
-        var mesh = MeshLibrary.Upload(cube);
-        var camera = new Camera3D(new Vector3(0, 14f, -12f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-        scene.SetLight(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), Vector3.One, new Vector3(0.45f, 0.5f, 0.6f), new Vector3(0.3f, 0.25f, 0.2f), 0.15f, camera.Position);
+        using var yard = new Yardstick();
+        var report = new BenchReport(frames);
+        for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+        {
+            yard.DrawFrame(boxes, report);
+        }
+        return report;
+    }
+
+    /// <summary>Draws one frame of <paramref name="boxes"/> lit boxes and adds it to <paramref name="report"/>.</summary>
+    public void DrawFrame(int boxes, BenchReport report)
+    {
+        boxes = Math.Max(1, boxes);
+        LayOut(boxes);
+        m_watch.Restart();
+        report.BeginFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(140, 199, 230, 255));
+        Raylib.BeginMode3D(m_camera);
+        for (var i = 0; i < boxes; i++)
+        {
+            m_scene.SetColor(m_colours[i], 0f);
+            Raylib.DrawMesh(m_mesh, m_scene.material, m_models[i]);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+        report.EndFrame(m_watch.Elapsed.TotalMilliseconds, boxes, boxes, boxes * m_cubeTriangles);
+    }
+
+    // A square grid for the count asked; laid out again only when the count changes.
+    private void LayOut(int boxes)
+    {
+        if (boxes == m_laidOut)
+        {
+            return;
+        }
+        if (m_models.Length < boxes)
+        {
+            m_models = new Matrix4x4[boxes * 2];
+            m_colours = new Vector4[boxes * 2];
+        }
         var side = (int)MathF.Ceiling(MathF.Sqrt(boxes));
-        var models = new Matrix4x4[boxes];
-        var colours = new Vector4[boxes];
         for (var i = 0; i < boxes; i++)
         {
             var x = (i % side - side / 2f) * 0.6f;
             var z = (i / side - side / 2f) * 0.6f;
-            models[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(x, 0.2f, z));
-            colours[i] = new Vector4(0.3f + 0.7f * (i % 7) / 7f, 0.3f + 0.7f * (i % 5) / 5f, 0.3f + 0.7f * (i % 3) / 3f, 1f);
+            m_models[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(x, 0.2f, z));
+            m_colours[i] = new Vector4(0.3f + 0.7f * (i % 7) / 7f, 0.3f + 0.7f * (i % 5) / 5f, 0.3f + 0.7f * (i % 3) / 3f, 1f);
         }
-        var report = new BenchReport(frames);
-        var watch = new System.Diagnostics.Stopwatch();
-        for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
-        {
-            watch.Restart();
-            report.BeginFrame();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(140, 199, 230, 255));
-            Raylib.BeginMode3D(camera);
-            for (var i = 0; i < boxes; i++)
-            {
-                scene.SetColor(colours[i], 0f);
-                Raylib.DrawMesh(mesh, scene.material, models[i]);
-            }
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            report.EndFrame(watch.Elapsed.TotalMilliseconds, boxes, boxes, (long)boxes * cube.triangleCount);
-        }
-        Raylib.UnloadMesh(mesh);
-        return report;
+        m_laidOut = boxes;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(m_mesh);
+        m_scene.Dispose();
     }
 }

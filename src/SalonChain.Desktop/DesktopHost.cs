@@ -131,6 +131,8 @@ internal sealed class DesktopHost : IDisposable
     {
         var frameLimit = m_options.benchFrames ?? m_options.frames;
         var stats = new BenchReport(frameLimit ?? 0);
+        using var yardstick = m_options.benchFrames is not null && !m_options.benchYardstickAfter ? new Yardstick() : null;
+        var yardReport = new BenchReport(m_options.benchFrames ?? 0);
         var watch = new Stopwatch();
         long frames = 0;
         var failingFrames = 0;
@@ -202,18 +204,27 @@ internal sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             stats.EndFrame(watch.Elapsed.TotalMilliseconds, m_scene.drawCalls, m_scene.parts, m_scene.triangles);
+            // The yardstick's frame right after the game's: raw Raylib drawing as many simple lit meshes, one
+            // call each, as this frame drew parts (the game groups its parts into far fewer calls).
+            yardstick?.DrawFrame(m_scene.parts, yardReport);
             if (last)
             {
                 break;
             }
         }
-        if (m_options.benchFrames is { } benchFrames && exit == 0)
+        if (m_options.benchFrames is not null && exit == 0)
         {
             Console.WriteLine(stats.Format("game"));
-            // The yardstick in the same run and window: raw Raylib drawing as many simple lit meshes, one
-            // call each, as the game draws parts (the game groups its parts into far fewer calls).
-            var yard = Yardstick.Run(Math.Max(1, stats.medianParts), benchFrames);
-            Console.WriteLine(yard.Format($"yardstick ({stats.medianParts} lit boxes)"));
+            var yard = yardReport;
+            if (m_options.benchYardstickAfter)
+            {
+                yard = Yardstick.Run(Math.Max(1, stats.medianParts), m_options.benchFrames.Value);
+                Console.WriteLine(yard.Format($"yardstick ({stats.medianParts} lit boxes, after the game's frames)"));
+            }
+            else
+            {
+                Console.WriteLine(yard.Format($"yardstick (as many lit boxes as each game frame drew parts, drawn between them; median {yard.medianParts})"));
+            }
             Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "median ratio game/yardstick: {0:0.00}", yard.median > 0 ? stats.median / yard.median : 0));
         }

@@ -151,19 +151,65 @@ internal sealed class UiRenderer
         }
     }
 
-    internal static void DrawEllipse(GameRect r, Color color)
+    // Each shape goes to the render batch as one run of quads: a call per triangle cost more than the
+    // drawing. A quad (a, b, c, d) is the two triangles (a, b, c) and (a, c, d), so a fan around the centre
+    // takes two triangles a quad and every triangle keeps the corners and winding it always had.
+
+    private static readonly Vector2[] s_unitCircle = UnitCircle();
+
+    private static Vector2[] UnitCircle()
     {
-        var c = r.center;
-        var rx = r.width / 2;
-        var ry = r.height / 2;
-        var prev = c + new Vector2(rx, 0);
+        var points = new Vector2[CircleSegments + 1];
+        points[0] = new Vector2(1, 0);
         for (var i = 1; i <= CircleSegments; i++)
         {
             var (sin, cos) = MathF.SinCos(MathF.Tau * i / CircleSegments);
-            var next = c + new Vector2(cos * rx, sin * ry);
-            Raylib.DrawTriangle(c, next, prev, color);
-            prev = next;
+            points[i] = new Vector2(cos, sin);
         }
+        return points;
+    }
+
+    private static void BeginQuads(Color color)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    private static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    /// <summary>The fan (centre, rim[i], rim[i - 1]) for every i, two triangles a quad.</summary>
+    private static void DrawFan(Vector2 centre, ReadOnlySpan<Vector2> rim, Color color)
+    {
+        BeginQuads(color);
+        var last = rim.Length - 1;
+        for (var i = last; i >= 1; i -= 2)
+        {
+            Vertex(centre);
+            Vertex(rim[i]);
+            Vertex(rim[i - 1]);
+            // An odd count ends on a triangle: its second half is empty.
+            Vertex(rim[Math.Max(0, i - 2)]);
+        }
+        EndQuads();
+    }
+
+    internal static void DrawEllipse(GameRect r, Color color)
+    {
+        var c = r.center;
+        var radii = new Vector2(r.width / 2, r.height / 2);
+        Span<Vector2> rim = stackalloc Vector2[CircleSegments + 1];
+        for (var i = 0; i <= CircleSegments; i++)
+        {
+            rim[i] = c + s_unitCircle[i] * radii;
+        }
+        DrawFan(c, rim, color);
     }
 
     private static void DrawEllipseRing(GameRect r, float width, Color color)
@@ -171,17 +217,25 @@ internal sealed class UiRenderer
         var c = r.center;
         var rx = r.width / 2;
         var ry = r.height / 2;
-        for (var i = 0; i < CircleSegments; i++)
+        var irx = MathF.Max(0, rx - width);
+        var iry = MathF.Max(0, ry - width);
+        BeginQuads(color);
+        var o0 = c + new Vector2(rx, 0);
+        var i0 = c + new Vector2(irx, 0);
+        for (var i = 1; i <= CircleSegments; i++)
         {
-            var (s0, c0) = MathF.SinCos(MathF.Tau * i / CircleSegments);
-            var (s1, c1) = MathF.SinCos(MathF.Tau * (i + 1) / CircleSegments);
-            var o0 = c + new Vector2(c0 * rx, s0 * ry);
-            var o1 = c + new Vector2(c1 * rx, s1 * ry);
-            var i0 = c + new Vector2(c0 * MathF.Max(0, rx - width), s0 * MathF.Max(0, ry - width));
-            var i1 = c + new Vector2(c1 * MathF.Max(0, rx - width), s1 * MathF.Max(0, ry - width));
-            Raylib.DrawTriangle(o0, i1, o1, color);
-            Raylib.DrawTriangle(o0, i0, i1, color);
+            var u = s_unitCircle[i];
+            var o1 = c + new Vector2(u.X * rx, u.Y * ry);
+            var i1 = c + new Vector2(u.X * irx, u.Y * iry);
+            // The segment's two triangles: (o0, i0, i1) and (o0, i1, o1).
+            Vertex(o0);
+            Vertex(i0);
+            Vertex(i1);
+            Vertex(o1);
+            o0 = o1;
+            i0 = i1;
         }
+        EndQuads();
     }
 
     /// <summary>A radial fill: the part of the shape swept from the origin side by fill × 360°.</summary>
@@ -197,15 +251,14 @@ internal sealed class UiRenderer
         };
         var sweep = MathF.Tau * fill * (image.fillClockwise ? 1f : -1f);
         var c = r.center;
-        var steps = Math.Max(2, (int)(CircleSegments * fill) + 1);
+        var steps = Math.Min(CircleSegments, Math.Max(2, (int)(CircleSegments * fill) + 1));
         var circle = image.shape == ImageShape.Circle;
-        var prev = Boundary(r, c, start, circle);
-        for (var i = 1; i <= steps; i++)
+        Span<Vector2> rim = stackalloc Vector2[CircleSegments + 1];
+        for (var i = 0; i <= steps; i++)
         {
-            var next = Boundary(r, c, start + sweep * i / steps, circle);
-            Raylib.DrawTriangle(c, next, prev, color);
-            prev = next;
+            rim[i] = Boundary(r, c, start + sweep * i / steps, circle);
         }
+        DrawFan(c, rim[..(steps + 1)], color);
     }
 
     private static Vector2 Boundary(GameRect r, Vector2 c, float angle, bool ellipse)

@@ -58,6 +58,9 @@ public class HostOptionsTests
 
         var bench = HostOptions.Parse(new[] { "--bench-frames", "60", "--bench-delta", "0.05", "--bench-warmup", "600", "--bench-boxes", "500" }, HostKind.Desktop);
         Assert.Equal((0.05f, 600.0, 500), (bench.benchDelta!.Value, bench.benchWarmup!.Value, bench.benchBoxes!.Value));
+        Assert.False(bench.benchYardstickAfter);
+        Assert.True(HostOptions.Parse(new[] { "--bench-frames", "60", "--bench-yardstick", "after" }, HostKind.Desktop).benchYardstickAfter);
+        Assert.False(HostOptions.Parse(new[] { "--bench-frames", "60", "--bench-yardstick", "between" }, HostKind.Desktop).benchYardstickAfter);
 
         Assert.False(HostOptions.Parse(Array.Empty<string>(), HostKind.Headless).looks);
         Assert.True(HostOptions.Parse(new[] { "--looks", "on" }, HostKind.Headless).looks);
@@ -100,6 +103,8 @@ public class HostOptionsTests
     [InlineData(HostKind.Desktop, "--vsync maybe", "--vsync needs on or off")]
     [InlineData(HostKind.Desktop, "--bench-delta 0.02", "need --bench-frames")]
     [InlineData(HostKind.Desktop, "--bench-frames 10 --bench-boxes 0", "--bench-boxes needs a whole number")]
+    [InlineData(HostKind.Desktop, "--bench-yardstick after", "need --bench-frames")]
+    [InlineData(HostKind.Desktop, "--bench-frames 10 --bench-yardstick before", "takes between or after")]
     [InlineData(HostKind.Desktop, "--looks off", "belongs to the headless host")]
     public void Bad_command_lines_are_refused_with_a_message_naming_the_problem(HostKind kind, string line, string expected)
     {

@@ -51,7 +51,7 @@ public sealed class HostOptions
         { "--frames", "--seed", "--data-dir", "--input-script", "--dump-state", "--remote", "--width", "--height", "--salon", "--clock-offset", "--playground", "--delta", "--help" };
 
     private static readonly string[] s_desktopOnly =
-        { "--screenshot", "--check-screenshot", "--bench-frames", "--bench-delta", "--bench-warmup", "--bench-boxes", "--vsync", "--msaa" };
+        { "--screenshot", "--check-screenshot", "--bench-frames", "--bench-delta", "--bench-warmup", "--bench-boxes", "--bench-yardstick", "--vsync", "--msaa" };
 
     private static readonly string[] s_headlessOnly =
         { "--seconds", "--fail-on-error", "--heap-report", "--looks" };
@@ -102,6 +102,10 @@ public sealed class HostOptions
 
     /// <summary>Bench only the raw-Raylib yardstick with this many boxes, without the game.</summary>
     public int? benchBoxes { get; private set; }
+
+    /// <summary>The window bench's yardstick frames come between the game's (the default: a passing load weighs on
+    /// both alike) or all after them (the game's peak memory then holds none of the yardstick's).</summary>
+    public bool benchYardstickAfter { get; private set; }
 
     public bool failOnError { get; private set; }
 
@@ -234,9 +238,9 @@ public sealed class HostOptions
         {
             throw new HostOptionsException("--width and --height go together");
         }
-        if ((o.benchDelta is not null || o.benchWarmup is not null || o.benchBoxes is not null) && o.benchFrames is null)
+        if ((o.benchDelta is not null || o.benchWarmup is not null || o.benchBoxes is not null || o.benchYardstickAfter) && o.benchFrames is null)
         {
-            throw new HostOptionsException("--bench-delta, --bench-warmup and --bench-boxes need --bench-frames N");
+            throw new HostOptionsException("--bench-delta, --bench-warmup, --bench-boxes and --bench-yardstick need --bench-frames N");
         }
         if (o.checkScreenshot && o.screenshotPath is null)
         {
@@ -282,6 +286,14 @@ public sealed class HostOptions
                 break;
             case "--bench-boxes":
                 benchBoxes = PositiveInt(flag, value, 1, 100_000);
+                break;
+            case "--bench-yardstick":
+                benchYardstickAfter = value switch
+                {
+                    "between" => false,
+                    "after" => true,
+                    _ => throw new HostOptionsException("--bench-yardstick takes between or after"),
+                };
                 break;
             case "--seconds":
                 seconds = PositiveDouble(flag, value, 1e7);
@@ -418,7 +430,9 @@ public sealed class HostOptions
                   --check-screenshot    fail (exit 3) when that PNG looks blank
                   --bench-frames N      after N frames print median/p99 frame time, draw calls, triangles,
                                         allocation and peak memory, then the same for N frames of the
-                                        raw-Raylib yardstick (as many lit boxes as the game's draw calls)
+                                        raw-Raylib yardstick (as many lit boxes as the game drew parts)
+                  --bench-yardstick between|after
+                                        yardstick frames between the game's (default) or after them
                   --bench-delta D       advance the game by D game seconds per bench frame
                   --bench-warmup S      first play S game seconds without drawing (1/60 s per tick)
                   --bench-boxes N       bench only the yardstick, with N boxes
