@@ -97,6 +97,8 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
     private RVHistoryPayload m_CurrentRVHistoryPayload = new();
     private bool m_IsShopComplete;
     private bool m_WasSpecialRequestBtnHidden;
+    // The VIP or investor presenting the offer on screen; only its answer ends the offer.
+    private IBCustomer? m_OfferCustomer;
     private Tween? m_SwitchOnCall;
     private Levels.WorldMapManager? m_WorldMapManager;
     private readonly Action m_MapOpened;
@@ -237,6 +239,7 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
         m_IsShopComplete = false;
         m_IsUpsellInProgress = false;
         OfferInProgress = null;
+        m_OfferCustomer = null;
         m_CanStartUpselling = false;
         m_UpsellCoolOffPeriod = m_BaseCoolOff;
         m_UpsellingQueue.Clear();
@@ -386,6 +389,7 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
 
     protected override void LateUpdate()
     {
+        EndOfferWithoutItsCustomer();
         if (m_IsShopComplete || !m_CanStartUpselling || m_IsUpsellInProgress || m_UpsellingQueue.Count == 0)
         {
             return;
@@ -471,19 +475,21 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
                 m_Screens.Popup.BuildAndShow(data);
                 break;
             case SpecialRequestType.VIP_REQUEST:
-                if (SpawnVip() is null)
+                if (SpawnVip() is not { } vip)
                 {
                     return false;
                 }
                 OfferInProgress = type;
+                m_OfferCustomer = vip;
                 break;
             case SpecialRequestType.FREE_INVESTMENT:
                 // Priced when its bubble is built; without a zone to price it there is nothing to offer.
-                if (!(GetFreeCashToGive(InvestorFactor) > 0) || SpawnSpecial(null, IBCustomer.CustomerType.INVESTOR, 1f) is null)
+                if (!(GetFreeCashToGive(InvestorFactor) > 0) || SpawnSpecial(null, IBCustomer.CustomerType.INVESTOR, 1f) is not { } investor)
                 {
                     return false;
                 }
                 OfferInProgress = type;
+                m_OfferCustomer = investor;
                 break;
             default:
                 // Instant delivery and the auto-stocker come from their shelves, never as an offer.
@@ -502,6 +508,25 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// An offer whose VIP or investor can no longer answer it (it left or was removed, or the VIP rush made it
+    /// an automatic VIP who never asks) counts as declined, so the next offer comes on its usual wait.
+    /// </summary>
+    private void EndOfferWithoutItsCustomer()
+    {
+        if (!m_IsUpsellInProgress || m_OfferCustomer is not { } customer)
+        {
+            return;
+        }
+        var gone = !customer.IsAlive() || customer.gameObject is not { } go || go.IsDestroyed;
+        if (!gone && customer.ThisCustomerType is IBCustomer.CustomerType.VIP or IBCustomer.CustomerType.INVESTOR)
+        {
+            return;
+        }
+        engine.Log.Info($"SpecialRequestManager: {OfferInProgress} ended unanswered (its customer {(gone ? "is gone" : "makes no offer")}); counted as declined");
+        OfferAnswered();
     }
 
     private IBCustomer? SpawnVip()
@@ -639,6 +664,7 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
         m_LastUpsellCompletionTime = Now;
         m_IsUpsellInProgress = false;
         OfferInProgress = null;
+        m_OfferCustomer = null;
         if (m_WasSpecialRequestBtnHidden)
         {
             m_WasSpecialRequestBtnHidden = false;
@@ -656,6 +682,7 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
         m_LastUpsellCompletionTime = Now;
         m_IsUpsellInProgress = false;
         OfferInProgress = null;
+        m_OfferCustomer = null;
         if (!m_SpecialRequestDataDict.TryGetValue(type, out var data))
         {
             engine.Log.Error($"SpecialRequestManager: {type} has no configured data; it cannot be activated");

@@ -77,6 +77,8 @@ public sealed class VIPCustomerOfferState : SalonCustomerState
         {
             customer.engine.Log.Error($"VIPCustomerOfferState: no offer to show for a {customer.ThisCustomerType} customer; it leaves");
             customer.ChangeState<IBCustomerExit>();
+            // Nobody saw the offer: it ends as declined so the next one still comes.
+            m_SpecialRequestManager?.VIPOfferDeclined();
             return;
         }
         var data = manager.GetSpecialRequestData(customer.SpecialRequestType);
