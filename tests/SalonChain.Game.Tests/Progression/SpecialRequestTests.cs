@@ -409,6 +409,51 @@ public sealed class SpecialRequestTests
         Assert.InRange(g.manager.SecondsUntilNextOffer, 44.5f, 45f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_offer_whose_vip_can_no_longer_answer_counts_as_declined_and_the_next_offer_comes_after_the_usual_wait(bool rush)
+    {
+        using var g = new OfferGame("--salon", "2");
+        g.OpenZone(g.game.engine.FindObjectsOfType<IBStationZone>().First().GetIdleUpgradeSystem.ZoneName);
+        var customers = BusinessServices.Scene<IBCustomerManager>()!;
+        g.UntilOffer();
+        Assert.Equal(SpecialRequestType.VIP_REQUEST, g.manager.OfferInProgress);
+        if (rush)
+        {
+            // The VIP rush turns about half the arrivals into automatic VIPs who never ask, the offer's VIP too.
+            customers.SetMoreVipCustomers(true);
+            for (var i = 0; i < 60 && !(g.manager.OfferInProgress == SpecialRequestType.VIP_REQUEST
+                && g.manager.OfferCustomer?.ThisCustomerType == IBCustomer.CustomerType.VIP_AUTO); i++)
+            {
+                if (g.manager.IsUpsellInProgress)
+                {
+                    Answer(g);
+                }
+                g.game.TickUntil(() => !g.popup.IsShowing);
+                g.manager.BringNextOfferNow();
+                g.UntilOffer();
+            }
+            Assert.Equal(IBCustomer.CustomerType.VIP_AUTO, g.manager.OfferCustomer?.ThisCustomerType);
+        }
+        else
+        {
+            // The VIP is taken away before it can ask.
+            customers.ClaimCustomer(g.manager.OfferCustomer!);
+        }
+        var made = g.manager.OffersMade;
+
+        // A removed customer is gone at the end of its frame.
+        g.game.Tick(2);
+        var ended = g.now;
+        Assert.False(g.manager.IsUpsellInProgress);
+        Assert.Null(g.manager.OfferInProgress);
+        Assert.InRange(g.manager.SecondsUntilNextOffer, 44.5f, 45f);
+        var next = g.UntilOffer();
+        Assert.InRange(next - ended, 44.8f, 45.1f);
+        Assert.Equal(made + 1, g.manager.OffersMade);
+    }
+
     [Fact]
     public void A_vip_taken_with_a_video_is_served_like_any_customer_at_ten_times_the_fee()
     {

@@ -145,6 +145,9 @@ public sealed class SpecialRequestManager : Component, IManager, ISpecialRequest
 
     public int OffersMade { get; private set; }
 
+    /// <summary>The VIP or investor whose offer is on screen, until it answers.</summary>
+    public IBCustomer? OfferCustomer => m_OfferCustomer;
+
     private static bool RichTreatment => ABTestManager.IS_RV_OPTIMIZATION_AB_T1 || ABTestManager.IS_RV_OPTIMIZATION_AB_T2;
 
     private float Now => engine.Time.unscaledTime;
