@@ -20,3 +20,34 @@ public class FrameStatsTests
         Assert.Equal((51.0, 100.0, 10_000.0), (stats.median, stats.p99, stats.Percentile(100)));
     }
 }
+
+public class FrameProfileTests
+{
+    private sealed class Ticker : Core.Component
+    {
+        public int updates;
+
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public void Counts_phases_and_component_types_only_while_switched_on()
+    {
+        using var t = new TimedEngine();
+        var ticker = t.Engine.CreateObject("ticker").AddComponent<Ticker>();
+        t.Frames(3);
+        Assert.Empty(t.Engine.Profile.Rows());
+
+        t.Engine.Profile.enabled = true;
+        t.Frames(5);
+        t.Engine.Profile.enabled = false;
+        t.Frames(2);
+
+        var rows = t.Engine.Profile.Rows().ToDictionary(r => r.what.Trim(), r => r.calls);
+        Assert.Equal(5, rows["update"]);
+        Assert.Equal(5, rows["Update Ticker"]);
+        // One frame of 1/60 s holds no or one fixed step of 0.02 s.
+        Assert.InRange(rows["physics"], 3, 5);
+        Assert.Equal(10, ticker.updates);
+    }
+}

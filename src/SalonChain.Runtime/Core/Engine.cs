@@ -114,6 +114,9 @@ public sealed class Engine
 
     public PoolManager Pools { get; }
 
+    /// <summary>Where frame time goes, when switched on (the simulator's --profile).</summary>
+    public FrameProfile Profile { get; } = new();
+
     /// <summary>What the window draws: live renderers, labels, shadows and the light.</summary>
     public RenderWorld Rendering { get; }
 
@@ -157,15 +160,20 @@ public sealed class Engine
             realDeltaSeconds = 0;
         }
         var t = Time;
+        long p;
         t.frameCount++;
         t.unscaledDeltaTime = realDeltaSeconds;
         t.deltaTime = realDeltaSeconds * t.timeScale;
         t.unscaledTimeAsDouble += realDeltaSeconds;
         t.timeAsDouble += t.deltaTime;
 
+        p = Profile.Start();
         Input.BeginFrame();
+        Profile.Stop("input", p);
 
+        p = Profile.Start();
         Lifecycle.RunStarts();
+        Profile.Stop("starts", p);
         m_fixedAccumulator += realDeltaSeconds;
         var steps = 0;
         while (m_fixedAccumulator >= GameTime.FixedRealStep - 1e-9)
@@ -181,27 +189,57 @@ public sealed class Engine
             t.inFixedTimeStep = true;
             t.deltaTime = t.fixedDeltaTime;
             t.fixedTimeAsDouble += t.fixedDeltaTime;
+            p = Profile.Start();
             Lifecycle.Run(Lifecycle.Phase.FixedUpdate);
+            Profile.Stop("fixed update", p);
+            p = Profile.Start();
             Physics.FixedStep(t.fixedDeltaTime);
+            Profile.Stop("physics", p);
             t.inFixedTimeStep = false;
             t.deltaTime = frameDelta;
         }
 
+        p = Profile.Start();
         Lifecycle.RunStarts();
+        Profile.Stop("starts", p);
+        p = Profile.Start();
         Lifecycle.Run(Lifecycle.Phase.Update);
+        Profile.Stop("update", p);
+        p = Profile.Start();
         Scheduler.Tick();
+        Profile.Stop("coroutines and timers", p);
+        p = Profile.Start();
         Tweens.Tick();
+        Profile.Stop("tweens", p);
+        p = Profile.Start();
         Particles.Tick();
+        Profile.Stop("particles", p);
+        p = Profile.Start();
         Lifecycle.Run(Lifecycle.Phase.LateUpdate);
+        Profile.Stop("late update", p);
+        p = Profile.Start();
         Cameras.LateTick();
+        Profile.Stop("cameras", p);
 
+        p = Profile.Start();
         FlushDestroys();
+        Profile.Stop("destroys", p);
+        p = Profile.Start();
         beforePreferencesSaved?.Invoke();
+        Profile.Stop("before preferences", p);
+        p = Profile.Start();
         Prefs.EndOfFrame(t.unscaledTimeAsDouble);
+        Profile.Stop("preferences", p);
+        p = Profile.Start();
         Scenes.EndOfFrame();
+        Profile.Stop("scene loads", p);
         // Scene loads destroy too; registries let go of everything destroyed before the frame ends.
+        p = Profile.Start();
         Objects.EndOfFrame();
+        Profile.Stop("registries", p);
+        p = Profile.Start();
         endOfFrame?.Invoke();
+        Profile.Stop("end of frame", p);
     }
 
     /// <summary>Marks an object for destruction at the end of this frame (or after a delay in game seconds).</summary>

@@ -337,6 +337,7 @@ public sealed class Lifecycle
         var items = list.items;
         // Components that become live during this pass wait for the next one.
         var count = items.Count;
+        var profile = m_engine.Profile;
         for (var i = 0; i < count; i++)
         {
             var c = items[i];
@@ -344,6 +345,7 @@ public sealed class Lifecycle
             {
                 continue;
             }
+            var start = profile.Start();
             switch (phase)
             {
                 case Phase.Update:
@@ -355,6 +357,10 @@ public sealed class Lifecycle
                 case Phase.FixedUpdate:
                     c.FixedUpdate();
                     break;
+            }
+            if (profile.enabled)
+            {
+                profile.StopComponent((int)phase, c.GetType(), start);
             }
         }
         list.Compact();

@@ -101,6 +101,28 @@ public static class Report
     public static string Minutes(double? seconds) => seconds is { } s ? (s / 60).ToString("0.0", CultureInfo.InvariantCulture) : "-";
 
     /// <summary>The short console table: per salon, then speed and the log.</summary>
+    /// <summary>With --profile: the phases and component types that took the most wall time.</summary>
+    public static void PrintProfile(SimResult r, IAnsiConsole console, int rows = 40)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(console);
+        if (r.profile.Count == 0)
+        {
+            return;
+        }
+        var frames = Math.Max(1, r.playFrames);
+        var table = new Table().AddColumns("where", "ms", "calls", "us per frame");
+        foreach (var row in r.profile.Take(rows))
+        {
+            table.AddRow(
+                Markup.Escape(row.what),
+                row.milliseconds.ToString("0.0", CultureInfo.InvariantCulture),
+                row.calls.ToString(CultureInfo.InvariantCulture),
+                (row.milliseconds * 1000 / frames).ToString("0.00", CultureInfo.InvariantCulture));
+        }
+        console.Write(table);
+    }
+
     public static void Print(SimResult r, IAnsiConsole console)
     {
         ArgumentNullException.ThrowIfNull(r);

@@ -13,7 +13,7 @@ public static class SimCommands
     public const string SimulateUsage =
         "usage: simulate [--salon N] [--until complete|next|minutes:M] [--max-game-hours H] [--seed S] [--data-dir D]\n"
         + "                [--report R.json] [--plot P.png] [--delta SECONDS|1/60] [--speedup-check [--speedup-seeds N]] [--videos all|none|useful]\n"
-        + "                [--record-script PATH] [--hash-every FRAMES] [--dump-state PATH] [--content FOLDER] [--quiet]";
+        + "                [--record-script PATH] [--hash-every FRAMES] [--dump-state PATH] [--content FOLDER] [--profile] [--quiet]";
 
     public const string SoakUsage = "usage: soak [--game-hours H] [--seed S] [--data-dir D] [--report R.json] [--delta SECONDS] [--videos all|none|useful] [--quiet]";
 
@@ -59,6 +59,7 @@ public static class SimCommands
             hashEveryFrames = a.Int("--hash-every", 6000, 0, int.MaxValue),
             dumpState = a.Value("--dump-state"),
             contentFolder = a.Value("--content"),
+            profile = a.Flag("--profile"),
         };
         var report = a.Value("--report");
         var plot = a.Value("--plot");
@@ -73,6 +74,7 @@ public static class SimCommands
         }
         var result = RunWithProgress(options, quiet, stop);
         Report.Print(result, Wide());
+        Report.PrintProfile(result, Wide());
         if (report is not null)
         {
             Report.Write(result, report);

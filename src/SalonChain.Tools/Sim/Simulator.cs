@@ -37,6 +37,9 @@ public sealed record SimOptions
 
     public float delta { get; init; } = DefaultDelta;
 
+    /// <summary>Time each engine phase and component type while playing (slows the run by about half).</summary>
+    public bool profile { get; init; }
+
     public VideoPolicy videos { get; init; } = VideoPolicy.Useful;
 
     /// <summary>A state hash every this many frames (and one at the end).</summary>
@@ -73,6 +76,9 @@ public sealed class SimResult
     public string finalHash => hashes.Count == 0 ? "" : hashes[^1].hash;
 
     public string outcome { get; set; } = "";
+
+    /// <summary>With --profile: where the play's wall time went.</summary>
+    public IReadOnlyList<SalonChain.Runtime.Diagnostics.FrameProfile.Row> profile { get; set; } = [];
 
     public bool reached { get; set; }
 
@@ -273,6 +279,7 @@ public static class Simulator
                     playFrame = frames;
                     playGameFrom = now;
                     result.bootSeconds = (bootFrom + boot.Elapsed).TotalSeconds;
+                    engine.Profile.enabled = o.profile;
                 }
                 if (salonOfIdle != salon.number)
                 {
@@ -351,6 +358,11 @@ public static class Simulator
         if (allocStart >= 0 && frames > allocFrame)
         {
             result.bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(frames - allocFrame);
+        }
+        if (o.profile)
+        {
+            engine.Profile.enabled = false;
+            result.profile = engine.Profile.Rows();
         }
         using var self = Process.GetCurrentProcess();
         result.peakMemoryMB = self.PeakWorkingSet64 / (1024.0 * 1024.0);
