@@ -354,6 +354,89 @@ public sealed class CachingTests : IDisposable
         Assert.True(agent.corners.Count > 2);
     }
 
+    /// <summary>
+    /// A path asked for twice is served from the map's cache; after each change of the floor it must be the
+    /// path a map built fresh in the final shape finds, and a caller's edits of its list must not leak back.
+    /// </summary>
+    [Theory]
+    [InlineData("obstacle added")]
+    [InlineData("obstacle removed")]
+    [InlineData("floor added")]
+    [InlineData("cleared")]
+    [InlineData("rebuilt")]
+    public void A_path_asked_for_again_follows_every_change_of_the_floor(string change)
+    {
+        var from = new Vector3(1, 0, 5);
+        var to = new Vector3(9, 0, 5);
+        NavObstacle? wall = null;
+        void Shape(NavMap m, bool changed)
+        {
+            m.AddWalkable(new FloorRect(0, 0, 10, 10));
+            if (change != "obstacle added" || changed)
+            {
+                if (change != "obstacle removed" || !changed)
+                {
+                    var o = m.AddObstacle(new Vector3(5, 0, 5), new Vector3(1, 1, 6));
+                    wall ??= o;
+                }
+            }
+            if (change == "floor added" && changed)
+            {
+                m.AddWalkable(new FloorRect(10, 0, 4, 10));
+            }
+        }
+
+        var map = new NavMap();
+        Shape(map, changed: false);
+        var first = new List<Vector3>();
+        Assert.True(map.CalculatePath(from, to, first));
+        var again = new List<Vector3>();
+        Assert.True(map.CalculatePath(from, to, again));
+        Assert.Equal(first, again);
+        again[^1] = new Vector3(-5, 0, -5);
+        var third = new List<Vector3>();
+        Assert.True(map.CalculatePath(from, to, third));
+        Assert.Equal(first, third);
+
+        var target = change == "floor added" ? new Vector3(13, 0, 5) : to;
+        switch (change)
+        {
+            case "obstacle added":
+                map.AddObstacle(new Vector3(5, 0, 5), new Vector3(1, 1, 6));
+                break;
+            case "obstacle removed":
+                Assert.True(map.RemoveObstacle(wall));
+                break;
+            case "floor added":
+                map.AddWalkable(new FloorRect(10, 0, 4, 10));
+                // The old target once more before the new one: still right, and now cached at the new version.
+                var old = new List<Vector3>();
+                Assert.True(map.CalculatePath(from, to, old));
+                break;
+            case "cleared":
+                map.Clear();
+                break;
+            case "rebuilt":
+                map.Rebuild();
+                break;
+        }
+
+        var after = new List<Vector3>();
+        var fresh = new NavMap();
+        if (change != "cleared")
+        {
+            Shape(fresh, changed: true);
+        }
+        var expected = new List<Vector3>();
+        Assert.Equal(fresh.CalculatePath(from, target, expected, out var expectedStatus), map.CalculatePath(from, target, after, out var status));
+        Assert.Equal(expectedStatus, status);
+        Assert.Equal(expected, after);
+        if (change is "obstacle added" or "obstacle removed")
+        {
+            Assert.NotEqual(first, after);
+        }
+    }
+
     // ---- jobs ----
 
     [Fact]

@@ -121,6 +121,23 @@ public sealed class NavMap
     private int m_heapCount;
     private readonly List<int> m_cells = new();
 
+    // Paths found since the last change of the walkable area, by their exact end points: customers walk the
+    // same few routes (entry to desk, desk to station, station to exit) over and over.
+    private readonly Dictionary<PathKey, CachedPath> m_pathCache = new();
+    private int m_pathCacheVersion = -1;
+    private const int PathCacheLimit = 512;
+
+    private readonly record struct PathKey(int FromX, int FromY, int FromZ, int ToX, int ToY, int ToZ)
+    {
+        public PathKey(Vector3 from, Vector3 to)
+            : this(BitConverter.SingleToInt32Bits(from.X), BitConverter.SingleToInt32Bits(from.Y), BitConverter.SingleToInt32Bits(from.Z),
+                BitConverter.SingleToInt32Bits(to.X), BitConverter.SingleToInt32Bits(to.Y), BitConverter.SingleToInt32Bits(to.Z))
+        {
+        }
+    }
+
+    private sealed record CachedPath(bool Found, NavPathStatus Status, Vector3[] Corners);
+
     public NavMap(float cellSize = 0.25f, float agentRadius = 0.3f, float height = 0f)
     {
         if (!(cellSize > 0))
@@ -616,6 +633,28 @@ public sealed class NavMap
         corners.Clear();
         status = NavPathStatus.Invalid;
         EnsureBuilt();
+        // Every change of the grid moves the version on (the rebuild above included), so a path found at
+        // this version is the path a new search would find.
+        if (m_pathCacheVersion != version || m_pathCache.Count >= PathCacheLimit)
+        {
+            m_pathCache.Clear();
+            m_pathCacheVersion = version;
+        }
+        var key = new PathKey(from, to);
+        if (m_pathCache.TryGetValue(key, out var cached))
+        {
+            corners.AddRange(cached.Corners);
+            status = cached.Status;
+            return cached.Found;
+        }
+        var found = FindPath(from, to, corners, out status);
+        m_pathCache[key] = new CachedPath(found, status, corners.ToArray());
+        return found;
+    }
+
+    private bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners, out NavPathStatus status)
+    {
+        status = NavPathStatus.Invalid;
         if (!SamplePosition(from, float.PositiveInfinity, out var start) || !SamplePosition(to, float.PositiveInfinity, out var goal))
         {
             return false;
