@@ -83,6 +83,7 @@ public sealed class GameObject : RuntimeObject
             return;
         }
         m_activeSelf = value;
+        engine.ActiveFlagChanged();
         engine.HierarchyChanged();
         if (m_hasRect)
         {

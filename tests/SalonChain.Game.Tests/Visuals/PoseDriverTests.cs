@@ -271,5 +271,16 @@ public sealed class PoseDriverTests : IDisposable
         costume.SetActive(false);
         m_clock.Run(1.0 / 60);
         Assert.All(pieces, m => Assert.False(m.activeSelf));
+
+        // The rig only looks again when some flag changed: after quiet frames it must still see each flip,
+        // and a piece shown by hand goes back to its switch's state.
+        m_clock.Run(0.5);
+        pieces[0].SetActive(true);
+        m_clock.Run(1.0 / 60);
+        Assert.False(pieces[0].activeSelf);
+        m_clock.Run(0.5);
+        costume.SetActive(true);
+        m_clock.Run(1.0 / 60);
+        Assert.All(pieces, m => Assert.True(m.activeSelf));
     }
 }
