@@ -64,6 +64,9 @@ public sealed class SaveFileStore
     /// </summary>
     public IReadOnlyCollection<string> readOnlyFiles => m_standIns.Keys.Select(Path.GetFileName).ToList()!;
 
+    /// <summary>How many files are in <see cref="readOnlyFiles"/>, without building the list.</summary>
+    public int readOnlyFileCount => m_standIns.Count;
+
     /// <summary>Raised once for each file that turns out to be unreadable, with its name.</summary>
     public event Action<string>? fileBecameReadOnly;
 

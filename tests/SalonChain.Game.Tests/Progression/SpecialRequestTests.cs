@@ -500,6 +500,12 @@ public sealed class SpecialRequestTests
         Assert.Equal(data.PowerUpIndicatorMessage, indicator.Message);
         g.game.TickSeconds(0.5f);
         Assert.False(button.IsShowing);
+        // The countdown is rewritten only when its whole seconds change: it must still count down.
+        static int Seconds(string clock) => int.Parse(clock.Split(':')[0], System.Globalization.CultureInfo.InvariantCulture) * 60
+            + int.Parse(clock.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var shown = Seconds(indicator.TimeLabel.text);
+        g.game.TickSeconds(2.5f);
+        Assert.InRange(shown - Seconds(indicator.TimeLabel.text), 2, 3);
 
         g.game.TickUntil(() => !g.manager.IsBonusRunning(SpecialRequestType.PROFIT_MULTIPLIER));
         Assert.InRange(g.game.engine.Time.time - started, data.Duration - 0.05f, data.Duration + 0.05f);

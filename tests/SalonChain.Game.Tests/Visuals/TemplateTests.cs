@@ -237,9 +237,17 @@ public sealed class TemplateTests : IDisposable
         spa.m_Animator.SetBool("Close", true);
         m_clock.Run(1.5);
         Assert.True(chair.HoodAmount > 0.95f);
+        Assert.Equal(SalonChain.Runtime.Mathematics.Quat.Euler(chair.HoodClosedAngle * chair.HoodAmount, 0, 0), chair.Hood!.localRotation);
         spa.m_Animator.SetBool("Close", false);
         m_clock.Run(1.5);
         Assert.True(chair.HoodAmount < 0.05f);
+        // The hood is only turned while it moves; after it has come to rest it must still follow the next close.
+        m_clock.Run(20);
+        Assert.Equal(SalonChain.Runtime.Mathematics.Quat.Euler(chair.HoodClosedAngle * chair.HoodAmount, 0, 0), chair.Hood.localRotation);
+        spa.m_Animator.SetBool("Close", true);
+        m_clock.Run(0.5);
+        Assert.True(chair.HoodAmount > 0.5f);
+        Assert.Equal(SalonChain.Runtime.Mathematics.Quat.Euler(chair.HoodClosedAngle * chair.HoodAmount, 0, 0), chair.Hood.localRotation);
     }
 
     [Fact]

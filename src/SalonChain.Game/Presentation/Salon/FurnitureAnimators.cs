@@ -22,7 +22,12 @@ public sealed class ChairAnimator : Component
 
     public float HoodClosedAngle = 55f;
 
+    // Hashed once: every chair asks every frame.
+    private static readonly int SitId = Animator.StringToHash("Sit");
+    private static readonly int CloseId = Animator.StringToHash("Close");
+
     private float m_Hood;
+    private float m_HoodShown = float.NaN;
     private Vector3 m_SeatHome;
 
     /// <summary>How far down the hood is, 0 (open) to 1 (closed).</summary>
@@ -45,7 +50,7 @@ public sealed class ChairAnimator : Component
         {
             return;
         }
-        if (Animator.ConsumeTrigger("Sit"))
+        if (Animator.ConsumeTrigger(SitId))
         {
             Sits++;
             if (Seat is not null)
@@ -57,10 +62,15 @@ public sealed class ChairAnimator : Component
         }
         if (Hood is not null)
         {
-            var target = Animator.GetBool("Close") ? 1f : 0f;
+            var target = Animator.GetBool(CloseId) ? 1f : 0f;
             var dt = engine.Time.deltaTime;
             m_Hood += (target - m_Hood) * (dt <= 0 ? 0 : 1f - MathF.Exp(-6f * dt));
-            Hood.localRotation = SalonChain.Runtime.Mathematics.Quat.Euler(HoodClosedAngle * m_Hood, 0, 0);
+            // A hood at rest keeps its turn: nothing to write (and nothing below it to move) until it swings.
+            if (m_Hood != m_HoodShown)
+            {
+                m_HoodShown = m_Hood;
+                Hood.localRotation = SalonChain.Runtime.Mathematics.Quat.Euler(HoodClosedAngle * m_Hood, 0, 0);
+            }
         }
     }
 }
@@ -73,7 +83,10 @@ public sealed class DoorAnimator : Component
     public Transform? Right;
     public float Travel = 0.7f;
 
+    private static readonly int OpenId = Animator.StringToHash("Open");
+
     private float m_Open;
+    private float m_OpenShown = float.NaN;
     private Vector3 m_LeftHome;
     private Vector3 m_RightHome;
 
@@ -94,9 +107,15 @@ public sealed class DoorAnimator : Component
 
     protected override void LateUpdate()
     {
-        var target = Animator?.GetBool("Open") ?? false ? 1f : 0f;
+        var target = Animator?.GetBool(OpenId) ?? false ? 1f : 0f;
         var dt = engine.Time.deltaTime;
         m_Open += (target - m_Open) * (dt <= 0 ? 0 : 1f - MathF.Exp(-7f * dt));
+        // A door at rest stays where it was put.
+        if (m_Open == m_OpenShown)
+        {
+            return;
+        }
+        m_OpenShown = m_Open;
         if (Left is not null)
         {
             Left.localPosition = m_LeftHome + new Vector3(0, 0, -Travel * m_Open);
@@ -120,6 +139,8 @@ public sealed class CrateAnimator : Component
 
     /// <summary>The label over the crate; it hides as the crate opens.</summary>
     public GameObject? Label;
+
+    private static readonly int OpenId = Animator.StringToHash("Open");
 
     private Vector3 m_BoxScale;
     private Vector3 m_LidPosition;
@@ -163,7 +184,7 @@ public sealed class CrateAnimator : Component
 
     protected override void LateUpdate()
     {
-        if (Animator is null || !Animator.ConsumeTrigger("Open"))
+        if (Animator is null || !Animator.ConsumeTrigger(OpenId))
         {
             return;
         }

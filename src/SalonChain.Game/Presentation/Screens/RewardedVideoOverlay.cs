@@ -38,6 +38,8 @@ public sealed class RewardedVideoOverlay : Component
     private readonly List<RectTransform> m_Coins = new();
     private UiImage? m_Progress;
     private bool m_CountdownWasOver = true;
+    private string? m_ShownPlacement;
+    private int m_ShownSeconds = int.MinValue;
 
     public bool IsVisible => m_Canvas is not null && m_Canvas.gameObject.activeSelf;
 
@@ -73,7 +75,13 @@ public sealed class RewardedVideoOverlay : Component
             m_Canvas.gameObject.SetActive(true);
             m_CountdownWasOver = !videos!.isCountdownOver;
         }
-        m_Placement!.text = Readable(videos!.currentPlacement!);
+        // The labels are only rewritten when what they say changes.
+        var placement = videos!.currentPlacement!;
+        if (!ReferenceEquals(placement, m_ShownPlacement))
+        {
+            m_ShownPlacement = placement;
+            m_Placement!.text = Readable(placement);
+        }
         Animate(videos!);
     }
 
@@ -84,8 +92,12 @@ public sealed class RewardedVideoOverlay : Component
     {
         var t = videos.playedSeconds;
         var over = videos.isCountdownOver;
-        var seconds = (int)MathF.Ceiling(videos.remainingSeconds);
-        m_Countdown!.text = over ? "Reward earned!" : $"Reward in {seconds} s";
+        var seconds = over ? -1 : (int)MathF.Ceiling(videos.remainingSeconds);
+        if (seconds != m_ShownSeconds)
+        {
+            m_ShownSeconds = seconds;
+            m_Countdown!.text = over ? "Reward earned!" : $"Reward in {seconds} s";
+        }
         var total = Math.Max(0.001f, videos.videoSeconds);
         m_Progress!.fillAmount = over ? 1f : Math.Clamp(1f - videos.remainingSeconds / total, 0f, 1f);
         if (over != m_CountdownWasOver)

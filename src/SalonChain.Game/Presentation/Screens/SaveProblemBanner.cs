@@ -45,7 +45,7 @@ public sealed class SaveProblemBanner : Component
     protected override void Update()
     {
         // Cheap while all is well: two field reads a frame.
-        var count = (engine.Prefs.readOnlyReason is null ? 0 : 1) + engine.SaveFile.readOnlyFiles.Count;
+        var count = (engine.Prefs.readOnlyReason is null ? 0 : 1) + engine.SaveFile.readOnlyFileCount;
         if (count == m_ShownProblems)
         {
             return;

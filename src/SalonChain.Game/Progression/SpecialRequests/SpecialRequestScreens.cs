@@ -1016,6 +1016,7 @@ public sealed class SpecialRequestProgressUI : Component
     private float m_Elapsed;
     private bool m_Running;
     private bool m_Subscribed;
+    private int m_ShownSeconds = -1;
 
     public RectTransform Rect { get; private set; } = null!;
 
@@ -1122,6 +1123,12 @@ public sealed class SpecialRequestProgressUI : Component
     private void UpdateTime()
     {
         var left = (int)MathF.Ceiling(MathF.Max(0f, m_Duration - m_Elapsed));
+        // The label changes once a second; the bar runs every frame.
+        if (left == m_ShownSeconds)
+        {
+            return;
+        }
+        m_ShownSeconds = left;
         m_TimeTM.text = $"{left / 60}:{left % 60:00}";
     }
 
