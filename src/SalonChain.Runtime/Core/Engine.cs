@@ -151,11 +151,6 @@ public sealed class Engine
 
     internal void HierarchyChanged() => hierarchyVersion++;
 
-    /// <summary>Goes up whenever any object's own active flag changes: what mirrors flags can skip a frame without one.</summary>
-    public long activeFlagsVersion { get; private set; }
-
-    internal void ActiveFlagChanged() => activeFlagsVersion++;
-
     public void Quit() => quitRequested = true;
 
     public void Tick(float realDeltaSeconds)

@@ -58,6 +58,9 @@ public sealed class GameObject : RuntimeObject
 
     public bool activeSelf => m_activeSelf;
 
+    /// <summary>Raised when <see cref="activeSelf"/> changes, before anything wakes or sleeps (for what mirrors the flag).</summary>
+    public event Action<GameObject>? activeSelfChanged;
+
     public bool activeInHierarchy
     {
         get
@@ -83,7 +86,7 @@ public sealed class GameObject : RuntimeObject
             return;
         }
         m_activeSelf = value;
-        engine.ActiveFlagChanged();
+        activeSelfChanged?.Invoke(this);
         engine.HierarchyChanged();
         if (m_hasRect)
         {

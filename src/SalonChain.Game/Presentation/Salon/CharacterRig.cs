@@ -7,7 +7,7 @@ namespace SalonChain.Game.Presentation.Salon;
 /// <summary>
 /// A look that spans several joints (a costume, the nails of both hands): one switch object stands for it and
 /// its pieces hang under the joints they follow. The rig mirrors the switch's own active flag onto the
-/// pieces (whenever any active flag changed), so game code shows and hides the whole look through the one object.
+/// pieces (each time one of them is shown or hidden), so game code shows and hides the whole look through the one object.
 /// </summary>
 public sealed class PartGroup
 {
@@ -72,8 +72,8 @@ public sealed class CharacterRig : Component
     /// <summary>Makes a switch object for a look spread over joints.</summary>
     public PartGroup AddGroup(string name, bool active = true)
     {
-        m_syncedFlags = -1;
         var sw = engine.CreateObject(name, Model);
+        Watch(sw);
         sw.SetActive(active);
         var g = new PartGroup(sw);
         Groups.Add(g);
@@ -84,27 +84,33 @@ public sealed class CharacterRig : Component
     public GameObject AddMember(PartGroup group, Transform joint, string name)
     {
         ArgumentNullException.ThrowIfNull(group);
-        m_syncedFlags = -1;
         var m = engine.CreateObject(group.Switch.name + "." + name, joint);
+        Watch(m);
         m.SetActive(group.Switch.activeSelf);
         group.Members.Add(m);
         return m;
     }
 
-    // The engine's active-flag version when the groups were last mirrored: while no object anywhere has
-    // been shown or hidden since, every piece still matches its switch.
-    private long m_syncedFlags = -1;
+    // Set whenever a switch or a piece is shown or hidden: until then every piece still matches its switch.
+    private bool m_groupsChanged = true;
+    private Action<GameObject>? m_onFlagChanged;
+
+    private void Watch(GameObject go)
+    {
+        m_onFlagChanged ??= _ => m_groupsChanged = true;
+        go.activeSelfChanged += m_onFlagChanged;
+        m_groupsChanged = true;
+    }
 
     /// <summary>Shows the pieces of each group exactly when its switch is on.</summary>
     public void SyncGroups()
     {
-        var flags = engine.activeFlagsVersion;
-        if (flags == m_syncedFlags)
+        if (!m_groupsChanged)
         {
             return;
         }
-        // Taken before the pass: a piece it shows or hides moves the version on, and the next call looks again.
-        m_syncedFlags = flags;
+        // Cleared before the pass: a piece it shows or hides sets it again, and the next call looks again.
+        m_groupsChanged = false;
         foreach (var g in Groups)
         {
             if (g.Switch.IsDestroyed)
