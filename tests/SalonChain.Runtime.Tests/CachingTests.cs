@@ -4,6 +4,7 @@ using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Navigation;
 using SalonChain.Runtime.Persistence;
 using SalonChain.Runtime.Physics;
+using SalonChain.Runtime.Pools;
 
 namespace SalonChain.Runtime.Tests;
 
@@ -435,6 +436,55 @@ public sealed class CachingTests : IDisposable
         {
             Assert.NotEqual(first, after);
         }
+    }
+
+    // ---- pooled subtrees ----
+
+    /// <summary>
+    /// A snapshot remembers each object's children; whatever was done to them, eviction must find every
+    /// foreign child (also when the count still matches) and restoring must put the captured order back.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", 0)]
+    [InlineData("foreign child added", 1)]
+    [InlineData("member swapped for a foreign child", 1)]
+    [InlineData("siblings reordered", 0)]
+    [InlineData("member moved to another member", 0)]
+    public void Eviction_and_restore_see_every_change_under_a_captured_subtree(string change, int foreign)
+    {
+        var root = Engine.CreateObject("root");
+        var a = Engine.CreateObject("a", root.transform);
+        var b = Engine.CreateObject("b", root.transform);
+        var a1 = Engine.CreateObject("a1", a.transform);
+        var a2 = Engine.CreateObject("a2", a.transform);
+        var snapshot = SubtreeSnapshot.Capture(root);
+        var elsewhere = Engine.CreateObject("elsewhere");
+        var leaving = Engine.CreateObject("leaving");
+        var stranger = Engine.CreateObject("stranger");
+        switch (change)
+        {
+            case "foreign child added":
+                stranger.transform.SetParent(a.transform);
+                break;
+            case "member swapped for a foreign child":
+                a2.transform.SetParent(elsewhere.transform);
+                stranger.transform.SetParent(a.transform);
+                break;
+            case "siblings reordered":
+                a1.transform.SetAsLastSibling();
+                break;
+            case "member moved to another member":
+                a1.transform.SetParent(b.transform);
+                break;
+        }
+
+        root.SetActive(false);
+        Assert.Equal(foreign, snapshot.Evict(leaving.transform));
+        Assert.Equal(foreign == 1 ? leaving.transform : null, stranger.transform.parent);
+        snapshot.Restore();
+        Assert.Equal(new[] { a.transform, b.transform }, root.transform.children);
+        Assert.Equal(new[] { a1.transform, a2.transform }, a.transform.children);
+        Assert.Empty(b.transform.children);
     }
 
     // ---- jobs ----
