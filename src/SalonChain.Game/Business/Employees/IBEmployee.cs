@@ -203,6 +203,9 @@ public abstract class IBEmployee : IStateBehaviour<IBEmployee>, IIBComponent
         }
     }
 
+    // Hashed once: every walking worker sets it every frame.
+    internal static readonly int ForwardId = Animator.StringToHash("Forward");
+
     /// <summary>Animator "Forward" from the agent's speed.</summary>
     internal void UpdateForward()
     {
@@ -211,7 +214,7 @@ public abstract class IBEmployee : IStateBehaviour<IBEmployee>, IIBComponent
             return;
         }
         var max = Agent.speed > 0 ? Agent.speed : 1f;
-        Animator.SetFloat("Forward", Agent.velocity.Length() / max * MoveAnimationSpeed);
+        Animator.SetFloat(ForwardId, Agent.velocity.Length() / max * MoveAnimationSpeed);
     }
 
     internal void StartTurn(Quaternion target, float seconds, Action? onComplete)

@@ -74,7 +74,7 @@ public sealed class IBEmployeeMoveTo : IBEmployeeState
     {
         if (m_IBEmployee.StateDoc.HasReachedDestination)
         {
-            m_IBEmployee.Animator?.SetFloat("Forward", 0f);
+            m_IBEmployee.Animator?.SetFloat(IBEmployee.ForwardId, 0f);
             m_IBEmployee.ChangeState<IBEmployeeReachedDestination>();
             return;
         }
