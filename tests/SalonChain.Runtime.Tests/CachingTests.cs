@@ -1,4 +1,5 @@
 using System.Numerics;
+using SalonChain.Runtime.Cameras;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
 using SalonChain.Runtime.Navigation;
@@ -435,6 +436,65 @@ public sealed class CachingTests : IDisposable
         if (change is "obstacle added" or "obstacle removed")
         {
             Assert.NotEqual(first, after);
+        }
+    }
+
+    // ---- camera matrices ----
+
+    /// <summary>
+    /// The camera keeps its view and projection between calls; after each change that moves or reshapes
+    /// what it sees, a point must land where a camera set up fresh in the final state puts it.
+    /// </summary>
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("turned")]
+    [InlineData("field of view")]
+    [InlineData("near plane")]
+    [InlineData("far plane")]
+    [InlineData("screen resized")]
+    public void Screen_points_follow_every_change_of_the_camera_after_they_were_read(string change)
+    {
+        var rig = Engine.CreateObject("rig").transform;
+        var cam = Engine.CreateObject("cam", rig).AddComponent<Camera>();
+        cam.transform.localPosition = new Vector3(0, 8, -10);
+        cam.transform.LookAt(Vector3.Zero);
+        var point = new Vector3(1.5f, 0.5f, 2f);
+        var before = cam.WorldToScreenPoint(point);
+        switch (change)
+        {
+            case "parent moved":
+                rig.localPosition = new Vector3(2, 0, 1);
+                break;
+            case "turned":
+                cam.transform.LookAt(new Vector3(3, 0, 0));
+                break;
+            case "field of view":
+                cam.fieldOfView = 60f;
+                break;
+            case "near plane":
+                cam.nearClipPlane = 2f;
+                break;
+            case "far plane":
+                cam.farClipPlane = 30f;
+                break;
+            case "screen resized":
+                Engine.Screen.Resize(1280, 720);
+                break;
+        }
+        var after = cam.WorldToScreenPoint(point);
+
+        var fresh = Engine.CreateObject("fresh").AddComponent<Camera>();
+        fresh.isMain = false;
+        fresh.transform.SetPositionAndRotation(cam.transform.position, cam.transform.rotation);
+        fresh.fieldOfView = cam.fieldOfView;
+        fresh.nearClipPlane = cam.nearClipPlane;
+        fresh.farClipPlane = cam.farClipPlane;
+        Assert.Equal(fresh.WorldToScreenPoint(point), after);
+        Assert.Equal(fresh.viewMatrix, cam.viewMatrix);
+        Assert.Equal(fresh.projectionMatrix, cam.projectionMatrix);
+        if (change is not ("near plane" or "far plane"))
+        {
+            Assert.NotEqual(before, after);
         }
     }
 

@@ -38,18 +38,60 @@ public sealed class Camera : Component
     /// <summary>The world direction that appears to the right on screen.</summary>
     public Vector3 screenRight => Vector3.Normalize(Vector3.Cross(transform.forward, transform.up));
 
+    // The matrices are asked for by everything placed on screen, many times a frame, and change only when
+    // the camera moves or its lens or the screen does: each is kept with the exact inputs it was made from.
+    private Matrix4x4 m_view;
+    private Vector3 m_viewPosition;
+    private Quaternion m_viewRotation;
+    private bool m_viewKnown;
+    private Matrix4x4 m_projection;
+    private Vector4 m_projectionInputs;
+    private bool m_projectionKnown;
+
     /// <summary>Right-handed look-at view matrix (row-vector convention).</summary>
     public Matrix4x4 viewMatrix
     {
         get
         {
             var pos = transform.position;
-            return Matrix4x4.CreateLookAt(pos, pos + transform.forward, transform.up);
+            var rot = transform.rotation;
+            if (!m_viewKnown || !SameBits(pos, m_viewPosition) || !SameBits(rot, m_viewRotation))
+            {
+                m_view = Matrix4x4.CreateLookAt(pos, pos + Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot));
+                m_viewPosition = pos;
+                m_viewRotation = rot;
+                m_viewKnown = true;
+            }
+            return m_view;
         }
     }
 
-    public Matrix4x4 projectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * Mathf.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            var inputs = new Vector4(fieldOfView, aspect, nearClipPlane, farClipPlane);
+            if (!m_projectionKnown || !SameBits(inputs, m_projectionInputs))
+            {
+                m_projection = Matrix4x4.CreatePerspectiveFieldOfView(inputs.X * Mathf.Deg2Rad, inputs.Y, inputs.Z, inputs.W);
+                m_projectionInputs = inputs;
+                m_projectionKnown = true;
+            }
+            return m_projection;
+        }
+    }
+
+    // Bit for bit, so a cached matrix is exactly the one the same inputs make (-0 is not 0 here).
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+
+    private static bool SameBits(Vector4 a, Vector4 b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>World point to pixels (top-left origin, y down); Z is the distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
