@@ -20,11 +20,6 @@ public sealed class SubtreeSnapshot
     private readonly HashSet<Transform> m_members;
     private readonly HashSet<object> m_tweenTargets;
 
-    // Each node's children as captured (node i's are m_children[m_childStart[i]..m_childStart[i + 1]]): a
-    // node whose children are still exactly these has nothing foreign hung on it.
-    private readonly Transform[] m_children;
-    private readonly int[] m_childStart;
-
     private readonly struct UiState(Component component, Color color, bool enabled, string? text, float fill, int visible, bool flag1, bool flag2)
     {
         public readonly Component component = component;
@@ -108,37 +103,6 @@ public sealed class SubtreeSnapshot
         m_ui = ui;
         m_members = members;
         m_tweenTargets = tweenTargets;
-        m_childStart = new int[nodes.Length + 1];
-        var all = new List<Transform>();
-        for (var i = 0; i < nodes.Length; i++)
-        {
-            m_childStart[i] = all.Count;
-            var t = nodes[i].transform;
-            for (var c = 0; c < t.childCount; c++)
-            {
-                all.Add(t.GetChild(c));
-            }
-        }
-        m_childStart[nodes.Length] = all.Count;
-        m_children = all.ToArray();
-    }
-
-    private bool HasCapturedChildren(int node)
-    {
-        var t = m_nodes[node].transform;
-        var start = m_childStart[node];
-        if (t.childCount != m_childStart[node + 1] - start)
-        {
-            return false;
-        }
-        for (var c = 0; c < t.childCount; c++)
-        {
-            if (!ReferenceEquals(t.GetChild(c), m_children[start + c]))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     /// <summary>The root the snapshot was taken of.</summary>
@@ -220,13 +184,9 @@ public sealed class SubtreeSnapshot
     public int Evict(Transform? newParent, List<GameObject>? moved)
     {
         var count = 0;
-        for (var k = 0; k < m_nodes.Length; k++)
+        foreach (var n in m_nodes)
         {
-            if (HasCapturedChildren(k))
-            {
-                continue;
-            }
-            var children = m_nodes[k].transform.children;
+            var children = n.transform.children;
             for (var i = children.Count - 1; i >= 0; i--)
             {
                 var child = children[i];
@@ -267,9 +227,7 @@ public sealed class SubtreeSnapshot
         {
             ref readonly var n = ref m_nodes[i];
             var t = n.transform;
-            // Looking at the one slot first spares searching the parent's list for the usual case: still in place.
-            if (i > 0 && !(t.parent is { } p && n.siblingIndex < p.childCount && ReferenceEquals(p.GetChild(n.siblingIndex), t))
-                && t.GetSiblingIndex() != n.siblingIndex)
+            if (i > 0 && t.GetSiblingIndex() != n.siblingIndex)
             {
                 t.SetSiblingIndex(n.siblingIndex);
             }
