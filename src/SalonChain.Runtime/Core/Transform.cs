@@ -25,6 +25,7 @@ public sealed class Transform
     private Matrix4x4 m_worldInverse;
     private Quaternion m_worldRotation;
     private Vector3 m_worldScale;
+    private int m_worldVersion;
 
     internal Transform(GameObject owner)
     {
@@ -175,6 +176,12 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Changes whenever the cached world values here are dropped. A value worked out from this transform's
+    /// world values (they are cached once read) stays right while this reads the same.
+    /// </summary>
+    internal int worldVersion => m_worldVersion;
+
     /// <summary>Forgets the cached world values here and below.</summary>
     private void Invalidate()
     {
@@ -183,6 +190,7 @@ public sealed class Transform
             return;
         }
         m_valid = 0;
+        m_worldVersion++;
         for (var i = 0; i < m_children.Count; i++)
         {
             m_children[i].Invalidate();
@@ -192,6 +200,7 @@ public sealed class Transform
     private void InvalidateTree()
     {
         m_valid = 0;
+        m_worldVersion++;
         for (var i = 0; i < m_children.Count; i++)
         {
             m_children[i].InvalidateTree();

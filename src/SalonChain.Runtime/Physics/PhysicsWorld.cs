@@ -28,6 +28,19 @@ public sealed class PhysicsWorld
     private readonly Stack<List<int>> m_cellPool = new();
     private bool m_gridIsPartial;
     private readonly List<Candidate> m_candidates = new();
+
+    // The triggers the grid was built from (id and box, in order): the grid is kept while they are the same.
+    private int[] m_gridIds = new int[8];
+    private Vector3[] m_gridMin = new Vector3[8];
+    private Vector3[] m_gridMax = new Vector3[8];
+    private int m_gridCount = -1;
+
+    // Bumped when the colliders, the bodies or which layers meet change; with the hierarchy's version and what
+    // each collider saw, it tells a step whether the last pass's pairs still hold.
+    private int m_version;
+    private int m_passVersion;
+    private long m_passHierarchyVersion;
+    private bool m_passValid;
     private static readonly CandidateComparer s_candidateComparer = new();
 
     // Trigger grid cells, metres on the floor; a box wider than this many cells is tested against every trigger.
@@ -65,6 +78,7 @@ public sealed class PhysicsWorld
         {
             throw new ArgumentOutOfRangeException(layerA >= 32 || layerA < 0 ? nameof(layerA) : nameof(layerB), "layers run from 0 to 31");
         }
+        m_version++;
         if (ignore)
         {
             m_layerMeets[layerA] &= ~(1u << layerB);
@@ -93,13 +107,27 @@ public sealed class PhysicsWorld
             c.m_physicsId = ++m_nextColliderId;
         }
         m_colliders.Add(c);
+        m_version++;
     }
 
-    internal void Unregister(Collider c) => m_colliders.Remove(c);
+    internal void Unregister(Collider c)
+    {
+        m_colliders.Remove(c);
+        m_version++;
+    }
 
-    internal void Register(Rigidbody rb) => m_bodies.Add(rb);
+    // Bodies count too: a collider's pairs name the body it is attached to.
+    internal void Register(Rigidbody rb)
+    {
+        m_bodies.Add(rb);
+        m_version++;
+    }
 
-    internal void Unregister(Rigidbody rb) => m_bodies.Remove(rb);
+    internal void Unregister(Rigidbody rb)
+    {
+        m_bodies.Remove(rb);
+        m_version++;
+    }
 
     // ---------------------------------------------------------------- queries
 
@@ -251,6 +279,21 @@ public sealed class PhysicsWorld
     /// </summary>
     private void UpdateTriggers()
     {
+        if (!PairsMayHaveChanged())
+        {
+            // Nothing the pairs depend on has changed since the last pass (most steps of a frame): they are the
+            // same pairs in the same order, and each of them stays.
+            foreach (var p in m_pairs)
+            {
+                Notify(p, TriggerEvent.Stay);
+            }
+            return;
+        }
+        // What this pass starts from; it counts only once the pass has finished.
+        m_passValid = false;
+        var passVersion = m_version;
+        var passHierarchyVersion = m_engine.hierarchyVersion;
+
         m_nextPairs.Clear();
         m_nextPairKeys.Clear();
         m_candidates.Clear();
@@ -258,23 +301,38 @@ public sealed class PhysicsWorld
         var n = m_colliders.Count;
         m_triggerCount = 0;
         var triggerLayers = 0u;
+        // The box around every trigger: a collider clear of it meets none of them.
+        var allMin = new Vector3(float.PositiveInfinity);
+        var allMax = new Vector3(float.NegativeInfinity);
+        var allFinite = true;
         for (var i = 0; i < n; i++)
         {
             var c = m_colliders[i];
+            var layer = c.gameObject.layer;
+            c.m_seenTrigger = c.isTrigger;
+            c.m_seenLayer = layer;
+            c.m_seenWatched = false;
             if (c.isTrigger)
             {
-                triggerLayers |= LayerBit(c.gameObject.layer);
+                triggerLayers |= LayerBit(layer);
                 if (m_triggerCount == m_triggers.Length)
                 {
                     Array.Resize(ref m_triggers, m_triggers.Length * 2);
                 }
-                m_triggers[m_triggerCount++] = MakeEntry(c);
+                ref var te = ref m_triggers[m_triggerCount++];
+                te = MakeEntry(c);
+                allMin = Vector3.Min(allMin, te.min);
+                allMax = Vector3.Max(allMax, te.max);
+                allFinite &= IsFinite(te.min) && IsFinite(te.max);
             }
         }
 
         if (m_triggerCount > 0)
         {
-            BuildGrid();
+            if (!GridHolds())
+            {
+                BuildGrid();
+            }
             for (var t = 0; t < m_triggerCount; t++)
             {
                 for (var u = t + 1; u < m_triggerCount; u++)
@@ -286,6 +344,12 @@ public sealed class PhysicsWorld
             {
                 var c = m_colliders[i];
                 if (c.isTrigger || (LayersMeeting(c.gameObject.layer) & triggerLayers) == 0)
+                {
+                    continue;
+                }
+                c.GetBounds(out var min, out var max);
+                Watch(c);
+                if (allFinite && (max.X < allMin.X || min.X > allMax.X || max.Y < allMin.Y || min.Y > allMax.Y || max.Z < allMin.Z || min.Z > allMax.Z))
                 {
                     continue;
                 }
@@ -332,6 +396,10 @@ public sealed class PhysicsWorld
             m_candidates.Clear();
         }
 
+        m_passValid = true;
+        m_passVersion = passVersion;
+        m_passHierarchyVersion = passHierarchyVersion;
+
         // Swap before calling out so listeners that query or change physics see a consistent state.
         (m_pairs, m_nextPairs) = (m_nextPairs, m_pairs);
         (m_pairKeys, m_nextPairKeys) = (m_nextPairKeys, m_pairKeys);
@@ -354,11 +422,68 @@ public sealed class PhysicsWorld
         previousKeys.Clear();
     }
 
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static Entry MakeEntry(Collider c)
     {
         var shape = c.GetShape();
-        var b = shape.Bounds();
-        return new Entry { collider = c, shape = shape, min = b.min, max = b.max };
+        c.GetBounds(out var min, out var max);
+        Watch(c);
+        return new Entry { collider = c, shape = shape, min = min, max = max };
+    }
+
+    /// <summary>
+    /// Notes the shape this pass uses (just read, so it is current), so a later step sees when the collider
+    /// has moved or changed size.
+    /// </summary>
+    private static void Watch(Collider c)
+    {
+        c.m_seenWatched = true;
+        c.m_seenTransformVersion = c.keptTransformVersion;
+        c.m_seenShapeVersion = c.keptSizeVersion;
+    }
+
+    /// <summary>
+    /// False when the last pass's pairs still hold: the same colliders, bodies and layer rules, no collider
+    /// turned trigger or changed layer, and none that the pass looked at has moved or changed size.
+    /// </summary>
+    private bool PairsMayHaveChanged()
+    {
+        if (!m_passValid || m_passVersion != m_version || m_passHierarchyVersion != m_engine.hierarchyVersion)
+        {
+            return true;
+        }
+        for (var i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            if (c.isTrigger != c.m_seenTrigger || c.gameObject.layer != c.m_seenLayer)
+            {
+                return true;
+            }
+            if (c.m_seenWatched && (c.transform.worldVersion != c.m_seenTransformVersion || c.sizeVersion != c.m_seenShapeVersion))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the grid was built from these very triggers, in this order and with these boxes.</summary>
+    private bool GridHolds()
+    {
+        if (m_gridCount != m_triggerCount)
+        {
+            return false;
+        }
+        for (var t = 0; t < m_triggerCount; t++)
+        {
+            ref var e = ref m_triggers[t];
+            if (m_gridIds[t] != e.collider.m_physicsId || m_gridMin[t] != e.min || m_gridMax[t] != e.max)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // Sweep order: by the lowest x, then by id.
@@ -410,6 +535,20 @@ public sealed class PhysicsWorld
         if (m_triggerStamps.Length < m_triggerCount)
         {
             m_triggerStamps = new int[m_triggers.Length];
+        }
+        if (m_gridIds.Length < m_triggerCount)
+        {
+            m_gridIds = new int[m_triggers.Length];
+            m_gridMin = new Vector3[m_triggers.Length];
+            m_gridMax = new Vector3[m_triggers.Length];
+        }
+        m_gridCount = m_triggerCount;
+        for (var t = 0; t < m_triggerCount; t++)
+        {
+            ref var k = ref m_triggers[t];
+            m_gridIds[t] = k.collider.m_physicsId;
+            m_gridMin[t] = k.min;
+            m_gridMax[t] = k.max;
         }
         for (var t = 0; t < m_triggerCount; t++)
         {

@@ -225,7 +225,8 @@ public sealed class Rigidbody : Component
         {
             if (components[i] is Collider col && col.isActiveAndEnabled && !col.isTrigger)
             {
-                lowest = MathF.Min(lowest, col.bounds.min.Y);
+                col.GetBounds(out var min, out _);
+                lowest = MathF.Min(lowest, min.Y);
             }
         }
         return float.IsPositiveInfinity(lowest) ? transform.position.Y : lowest;
