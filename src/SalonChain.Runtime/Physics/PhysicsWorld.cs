@@ -13,6 +13,10 @@ public sealed class PhysicsWorld
     private readonly Engine m_engine;
     private readonly List<Collider> m_colliders = new();
     private readonly List<Rigidbody> m_bodies = new();
+    // The bodies that are not kinematic, in the same order: the only ones a step moves. Made again when
+    // a body comes, goes or turns kinematic or not.
+    private readonly List<Rigidbody> m_moving = new();
+    private bool m_movingStale;
     private int m_nextColliderId;
 
     // Trigger state: the pairs overlapping after the last step, and scratch for the next one.
@@ -121,13 +125,17 @@ public sealed class PhysicsWorld
     {
         m_bodies.Add(rb);
         m_version++;
+        m_movingStale = true;
     }
 
     internal void Unregister(Rigidbody rb)
     {
         m_bodies.Remove(rb);
         m_version++;
+        m_movingStale = true;
     }
+
+    internal void MotionChanged() => m_movingStale = true;
 
     // ---------------------------------------------------------------- queries
 
@@ -222,10 +230,22 @@ public sealed class PhysicsWorld
 
     internal void FixedStep(float dt)
     {
-        // Copy: a body's transform write cannot change the list, but be safe against re-entrancy.
-        for (var i = 0; i < m_bodies.Count; i++)
+        if (m_movingStale)
         {
-            var rb = m_bodies[i];
+            m_movingStale = false;
+            m_moving.Clear();
+            foreach (var rb in m_bodies)
+            {
+                if (!rb.isKinematic)
+                {
+                    m_moving.Add(rb);
+                }
+            }
+        }
+        // A body's transform write cannot change the list; the index loop is safe either way.
+        for (var i = 0; i < m_moving.Count; i++)
+        {
+            var rb = m_moving[i];
             if (!rb.IsDestroyed)
             {
                 rb.Integrate(dt, gravity, groundPlane, groundHeight);
