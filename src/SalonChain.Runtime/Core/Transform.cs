@@ -27,6 +27,10 @@ public sealed class Transform
     private Vector3 m_worldScale;
     private int m_worldVersion;
 
+    // Set while the physics world's last trigger pass used a collider shape worked out from this transform:
+    // a change here then tells the world that the pairs it found may no longer hold.
+    internal bool m_watchedByPhysics;
+
     internal Transform(GameObject owner)
     {
         gameObject = owner;
@@ -191,6 +195,10 @@ public sealed class Transform
         }
         m_valid = 0;
         m_worldVersion++;
+        if (m_watchedByPhysics)
+        {
+            gameObject.engine.Physics.CollidersChanged();
+        }
         for (var i = 0; i < m_children.Count; i++)
         {
             m_children[i].Invalidate();
@@ -201,6 +209,10 @@ public sealed class Transform
     {
         m_valid = 0;
         m_worldVersion++;
+        if (m_watchedByPhysics)
+        {
+            gameObject.engine.Physics.CollidersChanged();
+        }
         for (var i = 0; i < m_children.Count; i++)
         {
             m_children[i].InvalidateTree();

@@ -184,19 +184,29 @@ public abstract class Collider : Component
     private int m_shapeCachedVersion = -1;
     private int m_shapeVersion;
 
-    // What the last trigger pass saw of this collider, so the next step can tell whether it must look again.
-    internal bool m_seenTrigger;
-    internal int m_seenLayer;
-    internal bool m_seenWatched;
-    internal int m_seenTransformVersion;
-    internal int m_seenShapeVersion;
+    private bool m_isTrigger;
 
     private protected Collider()
     {
     }
 
     /// <summary>Triggers report overlaps to <see cref="ITriggerListener"/>s instead of being solid.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger
+    {
+        get => m_isTrigger;
+        set
+        {
+            if (m_isTrigger == value)
+            {
+                return;
+            }
+            m_isTrigger = value;
+            if (isActiveAndEnabled)
+            {
+                engine.Physics.CollidersChanged();
+            }
+        }
+    }
 
     public int layer => gameObject.layer;
 
@@ -211,13 +221,6 @@ public abstract class Collider : Component
         max = m_shapeMax;
     }
 
-    /// <summary>The versions the kept shape was worked out at: the transform's world values, then the collider's size.</summary>
-    internal int keptTransformVersion => m_shapeTransformVersion;
-
-    internal int keptSizeVersion => m_shapeCachedVersion;
-
-    /// <summary>Bumped by every change of centre, size or radius.</summary>
-    internal int sizeVersion => m_shapeVersion;
 
     /// <summary>The nearest enabled rigid body on this object or above it.</summary>
     public Rigidbody? attachedRigidbody
@@ -260,8 +263,15 @@ public abstract class Collider : Component
         m_shapeCachedVersion = m_shapeVersion;
     }
 
-    /// <summary>A change of centre, size or radius: the kept shape is worked out again.</summary>
-    private protected void ShapeChanged() => m_shapeVersion++;
+    /// <summary>A change of centre, size or radius: the kept shape is worked out again, and pairs looked for anew.</summary>
+    private protected void ShapeChanged()
+    {
+        m_shapeVersion++;
+        if (isActiveAndEnabled)
+        {
+            engine.Physics.CollidersChanged();
+        }
+    }
 
     private protected abstract WorldShape ComputeShape();
 

@@ -39,8 +39,9 @@ public sealed class PhysicsWorld
     private Vector3[] m_gridMax = new Vector3[8];
     private int m_gridCount = -1;
 
-    // Bumped when the colliders, the bodies or which layers meet change; with the hierarchy's version and what
-    // each collider saw, it tells a step whether the last pass's pairs still hold.
+    // Bumped by anything the trigger pass depends on: colliders or bodies coming or going, a change of which
+    // layers meet, of an object's layer, of a collider's trigger flag or size, or a move of a transform whose
+    // collider the last pass used. With the hierarchy's version it tells a step whether those pairs still hold.
     private int m_version;
     private int m_passVersion;
     private long m_passHierarchyVersion;
@@ -136,6 +137,8 @@ public sealed class PhysicsWorld
     }
 
     internal void MotionChanged() => m_movingStale = true;
+
+    internal void CollidersChanged() => m_version++;
 
     // ---------------------------------------------------------------- queries
 
@@ -321,6 +324,10 @@ public sealed class PhysicsWorld
         var n = m_colliders.Count;
         m_triggerCount = 0;
         var triggerLayers = 0u;
+        for (var i = 0; i < n; i++)
+        {
+            m_colliders[i].transform.m_watchedByPhysics = false;
+        }
         // The box around every trigger: a collider clear of it meets none of them.
         var allMin = new Vector3(float.PositiveInfinity);
         var allMax = new Vector3(float.NegativeInfinity);
@@ -329,9 +336,6 @@ public sealed class PhysicsWorld
         {
             var c = m_colliders[i];
             var layer = c.gameObject.layer;
-            c.m_seenTrigger = c.isTrigger;
-            c.m_seenLayer = layer;
-            c.m_seenWatched = false;
             if (c.isTrigger)
             {
                 triggerLayers |= LayerBit(layer);
@@ -453,40 +457,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Notes the shape this pass uses (just read, so it is current), so a later step sees when the collider
-    /// has moved or changed size.
+    /// Marks the transform of a collider whose shape this pass uses. The shape was just read, so the
+    /// transform's world values are cached and its next change will tell the world.
     /// </summary>
-    private static void Watch(Collider c)
-    {
-        c.m_seenWatched = true;
-        c.m_seenTransformVersion = c.keptTransformVersion;
-        c.m_seenShapeVersion = c.keptSizeVersion;
-    }
+    private static void Watch(Collider c) => c.transform.m_watchedByPhysics = true;
 
     /// <summary>
-    /// False when the last pass's pairs still hold: the same colliders, bodies and layer rules, no collider
-    /// turned trigger or changed layer, and none that the pass looked at has moved or changed size.
+    /// False when the last pass's pairs still hold: nothing it depends on has changed since (see
+    /// <see cref="m_version"/>), nor has the hierarchy.
     /// </summary>
-    private bool PairsMayHaveChanged()
-    {
-        if (!m_passValid || m_passVersion != m_version || m_passHierarchyVersion != m_engine.hierarchyVersion)
-        {
-            return true;
-        }
-        for (var i = 0; i < m_colliders.Count; i++)
-        {
-            var c = m_colliders[i];
-            if (c.isTrigger != c.m_seenTrigger || c.gameObject.layer != c.m_seenLayer)
-            {
-                return true;
-            }
-            if (c.m_seenWatched && (c.transform.worldVersion != c.m_seenTransformVersion || c.sizeVersion != c.m_seenShapeVersion))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private bool PairsMayHaveChanged() =>
+        !m_passValid || m_passVersion != m_version || m_passHierarchyVersion != m_engine.hierarchyVersion;
 
     /// <summary>Whether the grid was built from these very triggers, in this order and with these boxes.</summary>
     private bool GridHolds()
