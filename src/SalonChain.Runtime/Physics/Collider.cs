@@ -221,7 +221,6 @@ public abstract class Collider : Component
         max = m_shapeMax;
     }
 
-
     /// <summary>The nearest enabled rigid body on this object or above it.</summary>
     public Rigidbody? attachedRigidbody
     {
