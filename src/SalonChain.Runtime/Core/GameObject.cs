@@ -227,6 +227,12 @@ public sealed class GameObject : RuntimeObject
 
     internal void SetSceneRecursive(Scene? s)
     {
+        // An object always shares its root's scene, so a subtree already in s is in it throughout (a pooled
+        // customer look moving between its pool and a customer would otherwise be walked whole each time).
+        if (ReferenceEquals(scene, s))
+        {
+            return;
+        }
         scene = s;
         var children = transform.children;
         for (var i = 0; i < children.Count; i++)

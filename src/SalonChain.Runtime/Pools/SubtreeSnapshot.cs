@@ -74,9 +74,11 @@ public sealed class SubtreeSnapshot
         }
     }
 
-    private readonly struct Node(Transform transform, Transform? parent, int siblingIndex, Vector3 position, Quaternion rotation, Vector3 scale, bool active, int layer)
+    private readonly struct Node(Transform transform, Transform? parent, int siblingIndex, Vector3 position, Quaternion rotation, Vector3 scale, bool active, int layer, Transform[] children)
     {
         public readonly Transform transform = transform;
+        // Its children as captured, in order: a node whose children still match holds nothing foreign.
+        public readonly Transform[] children = children;
         public readonly Transform? parent = parent;
         public readonly int siblingIndex = siblingIndex;
         public readonly Vector3 position = position;
@@ -131,7 +133,8 @@ public sealed class SubtreeSnapshot
         var go = t.gameObject;
         // The root's own parent is its user's business (and is not kept: it would hold on to the last user).
         var isRoot = nodes.Count == 0;
-        nodes.Add(new Node(t, isRoot ? null : t.parent, isRoot || t.parent is null ? 0 : t.GetSiblingIndex(), t.localPosition, t.localRotation, t.localScale, go.activeSelf, go.layer));
+        var children = t.childCount == 0 ? [] : t.children.ToArray();
+        nodes.Add(new Node(t, isRoot ? null : t.parent, isRoot || t.parent is null ? 0 : t.GetSiblingIndex(), t.localPosition, t.localRotation, t.localScale, go.activeSelf, go.layer, children));
         members.Add(t);
         targets.Add(t);
         targets.Add(go);
@@ -187,6 +190,10 @@ public sealed class SubtreeSnapshot
         foreach (var n in m_nodes)
         {
             var children = n.transform.children;
+            if (SameChildren(children, n.children))
+            {
+                continue;
+            }
             for (var i = children.Count - 1; i >= 0; i--)
             {
                 var child = children[i];
@@ -199,6 +206,22 @@ public sealed class SubtreeSnapshot
             }
         }
         return count;
+    }
+
+    private static bool SameChildren(IReadOnlyList<Transform> now, Transform[] captured)
+    {
+        if (now.Count != captured.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < captured.Length; i++)
+        {
+            if (!ReferenceEquals(now[i], captured[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
