@@ -74,6 +74,9 @@ public sealed class GameObject : RuntimeObject
 
     public IReadOnlyList<Component> components => m_components;
 
+    /// <summary>The components as the list itself, for the engine's walks over whole subtrees.</summary>
+    internal List<Component> componentList => m_components;
+
     public bool CompareTag(string t) => tag == t;
 
     public void SetActive(bool value)

@@ -240,7 +240,7 @@ public sealed class PoolManager
     // Walked here rather than through the generic lookup: this runs for every customer that comes and goes.
     private static void Collect(GameObject go, List<IPoolable> list)
     {
-        var components = go.components;
+        var components = go.componentList;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];

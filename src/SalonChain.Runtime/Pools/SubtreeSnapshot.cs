@@ -250,7 +250,7 @@ public sealed class SubtreeSnapshot
         {
             ref readonly var n = ref m_nodes[i];
             var t = n.transform;
-            if (i > 0 && t.GetSiblingIndex() != n.siblingIndex)
+            if (i > 0 && !IsAt(t, n.parent, n.siblingIndex))
             {
                 t.SetSiblingIndex(n.siblingIndex);
             }
@@ -288,8 +288,10 @@ public sealed class SubtreeSnapshot
         }
         foreach (ref readonly var n in m_nodes.AsSpan())
         {
-            foreach (var c in n.transform.gameObject.components)
+            var components = n.transform.gameObject.componentList;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (!c.m_live)
                 {
                     c.m_awoken = false;
@@ -298,4 +300,10 @@ public sealed class SubtreeSnapshot
             }
         }
     }
+
+    // Whether t already sits at that place among its parent's children, without searching for it.
+    private static bool IsAt(Transform t, Transform? parent, int siblingIndex) =>
+        parent is not null && ReferenceEquals(t.parent, parent)
+            ? siblingIndex < parent.childCount && ReferenceEquals(parent.GetChild(siblingIndex), t)
+            : t.GetSiblingIndex() == siblingIndex;
 }
