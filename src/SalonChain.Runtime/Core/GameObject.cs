@@ -50,7 +50,22 @@ public sealed class GameObject : RuntimeObject
     public string tag { get; set; } = "Untagged";
 
     /// <summary>Collision and ray-cast layer, 0..31.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => m_layer;
+        set
+        {
+            if (m_layer == value)
+            {
+                return;
+            }
+            m_layer = value;
+            // Which trigger pairs can form depends on the layers.
+            engine.Physics.CollidersChanged();
+        }
+    }
+
+    private int m_layer;
 
     public Transform transform { get; }
 
@@ -76,6 +91,9 @@ public sealed class GameObject : RuntimeObject
     }
 
     public IReadOnlyList<Component> components => m_components;
+
+    /// <summary>The components as the list itself, for the engine's walks over whole subtrees.</summary>
+    internal List<Component> componentList => m_components;
 
     public bool CompareTag(string t) => tag == t;
 
@@ -231,6 +249,12 @@ public sealed class GameObject : RuntimeObject
 
     internal void SetSceneRecursive(Scene? s)
     {
+        // An object always shares its root's scene, so a subtree already in s is in it throughout (a pooled
+        // customer look moving between its pool and a customer would otherwise be walked whole each time).
+        if (ReferenceEquals(scene, s))
+        {
+            return;
+        }
         scene = s;
         var children = transform.children;
         for (var i = 0; i < children.Count; i++)
