@@ -75,6 +75,74 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Moving_between_awake_and_asleep_parents_wakes_and_sleeps_the_whole_moved_subtree()
+    {
+        var awake = Engine.CreateObject("awake room");
+        var asleep = Engine.CreateObject("asleep room");
+        var asleepToo = Engine.CreateObject("asleep shed");
+        asleep.SetActive(false);
+        asleepToo.SetActive(false);
+        var lamp = Engine.CreateObject("lamp", asleep.transform);
+        var bulb = Engine.CreateObject("bulb", lamp.transform).AddComponent<Recorder>();
+
+        // Asleep to asleep: nothing can wake.
+        lamp.transform.SetParent(asleepToo.transform);
+        Assert.Empty(bulb.calls);
+
+        lamp.transform.SetParent(awake.transform);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, bulb.calls);
+
+        lamp.transform.SetParent(asleep.transform);
+        lamp.transform.SetParent(asleepToo.transform);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable" }, bulb.calls);
+
+        asleepToo.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable" }, bulb.calls);
+    }
+
+    private sealed class Waker : Component
+    {
+        public GameObject? wake;
+        public Transform? growUnder;
+
+        protected internal override void OnEnable()
+        {
+            wake?.SetActive(true);
+            if (growUnder is not null)
+            {
+                Engine.CreateObject("sprout", growUnder).AddComponent<Recorder>();
+            }
+        }
+
+        private Engine Engine => gameObject.engine;
+    }
+
+    [Fact]
+    public void A_wake_that_wakes_or_grows_more_of_the_tree_leaves_every_part_awake_once()
+    {
+        var room = Engine.CreateObject("room");
+        room.SetActive(false);
+        var first = Engine.CreateObject("first", room.transform);
+        var second = Engine.CreateObject("second", room.transform);
+        var other = Engine.CreateObject("other");
+        other.SetActive(false);
+        var otherPart = Engine.CreateObject("other part", other.transform).AddComponent<Recorder>();
+        var waker = first.AddComponent<Waker>();
+        waker.wake = other;
+        waker.growUnder = second.transform;
+        var firstRecorder = first.AddComponent<Recorder>();
+        var secondRecorder = second.AddComponent<Recorder>();
+
+        room.SetActive(true);
+
+        Assert.Equal(new[] { "Awake", "OnEnable" }, otherPart.calls);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, firstRecorder.calls);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, secondRecorder.calls);
+        var sprout = Assert.Single(second.transform.children).gameObject.GetComponent<Recorder>()!;
+        Assert.Equal(new[] { "Awake", "OnEnable" }, sprout.calls);
+    }
+
+    [Fact]
     public void Start_runs_before_the_first_update_even_when_added_during_an_update()
     {
         Recorder? late = null;

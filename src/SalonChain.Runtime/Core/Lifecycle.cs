@@ -79,6 +79,9 @@ public sealed class Lifecycle
 
     private readonly Stack<HashSet<GameObject>> m_visitedPool = new();
 
+    /// <summary>Inside a build: changes wait to be synced when it ends.</summary>
+    internal bool building => m_suspend > 0;
+
     internal void HierarchyChanged(GameObject go)
     {
         if (m_suspend > 0)
@@ -99,6 +102,13 @@ public sealed class Lifecycle
         Sync(c);
     }
 
+    // SyncTree's copies of components and children, one stack for all depths: a callback that syncs again
+    // (a nested SyncTree) copies above the slots of the walks it interrupts.
+    private Component?[] m_syncComponents = new Component?[64];
+    private Transform?[] m_syncChildren = new Transform?[64];
+    private int m_syncComponentTop;
+    private int m_syncChildTop;
+
     private void SyncTree(GameObject go, HashSet<GameObject>? visited = null)
     {
         if (visited is not null && !visited.Add(go))
@@ -108,42 +118,60 @@ public sealed class Lifecycle
         // Iterate over copies: callbacks may add components or children.
         var components = go.components;
         var n = components.Count;
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        var from = m_syncComponentTop;
+        if (from + n > m_syncComponents.Length)
+        {
+            Array.Resize(ref m_syncComponents, Math.Max(m_syncComponents.Length * 2, from + n));
+        }
+        for (var i = 0; i < n; i++)
+        {
+            m_syncComponents[from + i] = components[i];
+        }
+        m_syncComponentTop = from + n;
         try
         {
             for (var i = 0; i < n; i++)
             {
-                copy[i] = components[i];
-            }
-            for (var i = 0; i < n; i++)
-            {
-                if (!copy[i].IsDestroyed)
+                // Read the field each time: a nested sync may have grown the stack.
+                var c = m_syncComponents[from + i]!;
+                if (!c.IsDestroyed)
                 {
-                    Sync(copy[i]);
+                    Sync(c);
                 }
             }
         }
         finally
         {
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            Array.Clear(m_syncComponents, from, n);
+            m_syncComponentTop = from;
         }
         var children = go.transform.children;
         var m = children.Count;
-        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        if (m == 0)
+        {
+            return;
+        }
+        var kidsFrom = m_syncChildTop;
+        if (kidsFrom + m > m_syncChildren.Length)
+        {
+            Array.Resize(ref m_syncChildren, Math.Max(m_syncChildren.Length * 2, kidsFrom + m));
+        }
+        for (var i = 0; i < m; i++)
+        {
+            m_syncChildren[kidsFrom + i] = children[i];
+        }
+        m_syncChildTop = kidsFrom + m;
         try
         {
             for (var i = 0; i < m; i++)
             {
-                kids[i] = children[i];
-            }
-            for (var i = 0; i < m; i++)
-            {
-                SyncTree(kids[i].gameObject, visited);
+                SyncTree(m_syncChildren[kidsFrom + i]!.gameObject, visited);
             }
         }
         finally
         {
-            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+            Array.Clear(m_syncChildren, kidsFrom, m);
+            m_syncChildTop = kidsFrom;
         }
     }
 

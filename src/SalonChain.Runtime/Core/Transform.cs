@@ -213,9 +213,10 @@ public sealed class Transform
         {
             gameObject.engine.Physics.CollidersChanged();
         }
+        // A child with nothing valid has nothing valid below it either: its own walk stops there.
         for (var i = 0; i < m_children.Count; i++)
         {
-            m_children[i].InvalidateTree();
+            m_children[i].Invalidate();
         }
     }
 
@@ -357,6 +358,7 @@ public sealed class Transform
         var scale = lossyScale;
         var oldScene = gameObject.scene;
         var oldParent = parent;
+        var wasActive = gameObject.activeInHierarchy;
         parent?.m_children.Remove(this);
         if (parent is null)
         {
@@ -396,7 +398,11 @@ public sealed class Transform
                 gameObject.engine.Ui.StructureChanged(newParent.gameObject);
             }
         }
-        gameObject.engine.Lifecycle.HierarchyChanged(gameObject);
+        // Asleep before and after (a look handed back to its pool, say): nothing below can wake or sleep.
+        if (wasActive || gameObject.activeInHierarchy || gameObject.engine.Lifecycle.building)
+        {
+            gameObject.engine.Lifecycle.HierarchyChanged(gameObject);
+        }
     }
 
     internal void RemoveChildInternal(Transform child) => m_children.Remove(child);
