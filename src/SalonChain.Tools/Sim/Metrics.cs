@@ -170,8 +170,12 @@ public sealed class Metrics
             Finish(m_customers[id]);
             m_customers.Remove(id);
         }
-        foreach (var worker in w.workers.Where(x => x.role.EndsWith("/AVAILABLE", StringComparison.Ordinal)))
+        foreach (var worker in w.workers)
         {
+            if (!worker.role.EndsWith("/AVAILABLE", StringComparison.Ordinal))
+            {
+                continue;
+            }
             m_workers.TryGetValue(worker.id, out var acc);
             m_workers[worker.id] = (acc.idle + (worker.free ? SampleSeconds : 0), acc.total + SampleSeconds);
         }
