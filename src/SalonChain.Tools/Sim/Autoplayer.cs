@@ -298,6 +298,19 @@ public sealed class Autoplayer : IInputSource
         {
             return;
         }
+        m_ctx.eyes.BeginLook();
+        try
+        {
+            Look(input, now, real, frame, paused);
+        }
+        finally
+        {
+            m_ctx.eyes.EndLook();
+        }
+    }
+
+    private void Look(InputSystem input, double now, double real, long frame, bool paused)
+    {
         m_nextThink = now + ThinkInterval;
         m_nextThinkReal = real + ThinkInterval;
         // While paused nothing but the video changes, so only the watched part wakes a look before the idle wait ends.

@@ -27,6 +27,16 @@ public sealed class Eyes
     private long m_cacheScene = -1;
     private double m_cacheUntil;
     private bool m_stale;
+    // While a look is under way nothing but the autoplayer runs, so the screen stands still: what it finds
+    // once is kept until the look ends (0 = no look under way). A walk for the kinds starts afresh.
+    private long m_look;
+    private long m_lastLook;
+    private long m_walks;
+    // Every control name asked for so far, found in one walk of the UI per look.
+    private readonly Dictionary<string, int> m_nameSlots = new(StringComparer.Ordinal);
+    private readonly List<string> m_names = new();
+    private RectTransform?[] m_controls = new RectTransform?[8];
+    private long m_controlsLook;
 
     public Eyes(Engine engine)
     {
@@ -36,6 +46,11 @@ public sealed class Eyes
     public Engine engine => m_engine;
 
     public Rect screen => new(0, 0, m_engine.Screen.width, m_engine.Screen.height);
+
+    /// <summary>A look begins: until <see cref="EndLook"/> the game does not move, so what is seen may be kept.</summary>
+    public void BeginLook() => m_look = ++m_lastLook;
+
+    public void EndLook() => m_look = 0;
 
     /// <summary>The button as it stands now, or null when it is not laid out or not visible.</summary>
     public SeenButton? Look(Selectable? button)
@@ -61,7 +76,35 @@ public sealed class Eyes
     }
 
     /// <summary>The topmost laid-out button of this name, as it stands now.</summary>
-    public SeenButton? Button(string name) => Look(m_engine.Ui.FindControl(name)?.GetComponent<Selectable>());
+    public SeenButton? Button(string name) => Look(Control(name)?.GetComponent<Selectable>());
+
+    /// <summary>The topmost laid-out UI object of this name (the UI's own find, made for every name at once within a look).</summary>
+    public RectTransform? Control(string name)
+    {
+        var ui = m_engine.Ui;
+        if (m_look == 0)
+        {
+            return ui.FindControl(name);
+        }
+        if (m_controlsLook != m_look)
+        {
+            m_controlsLook = m_look;
+            ui.FindControls(m_names, m_controls);
+        }
+        if (!m_nameSlots.TryGetValue(name, out var slot))
+        {
+            // Asked for the first time: found alone now, and with the others from the next look on.
+            slot = m_names.Count;
+            m_names.Add(name);
+            m_nameSlots[name] = slot;
+            if (slot == m_controls.Length)
+            {
+                Array.Resize(ref m_controls, slot * 2);
+            }
+            m_controls[slot] = ui.FindControl(name);
+        }
+        return m_controls[slot];
+    }
 
     /// <summary>
     /// The live components of a kind, on active objects. The salon's zones, panels, maps and hands are built
@@ -79,6 +122,7 @@ public sealed class Eyes
             m_cacheScene = scene;
             m_cacheUntil = now + RefreshSeconds;
             m_stale = false;
+            m_walks++;
             Refresh();
         }
         if (!m_cache.TryGetValue(typeof(T), out var found))
@@ -91,6 +135,14 @@ public sealed class Eyes
             found = fresh;
         }
         var kind = (Kind<T>)found;
+        // Seen already in this look since the last walk: the same objects are showing (had one of them been
+        // destroyed, the walk would have been made again).
+        if (m_look != 0 && kind.look == m_look && kind.walks == m_walks)
+        {
+            return kind.showing;
+        }
+        kind.look = m_look;
+        kind.walks = m_walks;
         if (kind.Showing())
         {
             m_stale = true;
@@ -118,6 +170,11 @@ public sealed class Eyes
 
         /// <summary>Those on active objects and enabled, in the order a find over active objects returns them.</summary>
         public readonly List<T> showing = new();
+
+        /// <summary>The look and the walk <see cref="showing"/> was filled in.</summary>
+        public long look;
+
+        public long walks;
 
         public override void Find(Engine engine) => m_all = engine.FindObjectsOfType<T>(includeInactive: true);
 
