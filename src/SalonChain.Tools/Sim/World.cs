@@ -72,6 +72,76 @@ public sealed record WorldSnapshot
     public bool complete => zones.Count > 0 && zones.All(z => z.unlocked && z.level >= z.maxLevel);
 }
 
+public readonly record struct CustomerGlance(long objectId, string state, string service);
+
+public readonly record struct WorkerGlance(string id, bool available, bool free);
+
+/// <summary>
+/// What the report's once-a-second samples read: a <see cref="WorldSnapshot"/>'s salon, zones, customers
+/// and workers, cut down to what the report uses, in lists kept from one sample to the next.
+/// </summary>
+public sealed class Glance
+{
+    public double time { get; set; }
+
+    public int salon { get; set; }
+
+    public long sceneObjectId { get; set; }
+
+    public string configuration { get; set; } = "";
+
+    public double coins { get; set; }
+
+    public double coinsEarned { get; set; }
+
+    public List<ZoneSnap> zones { get; } = new();
+
+    /// <summary>By object id, as in a snapshot.</summary>
+    public List<CustomerGlance> customers { get; } = new();
+
+    public List<WorkerGlance> workers { get; } = new();
+
+    public bool complete
+    {
+        get
+        {
+            foreach (var z in zones)
+            {
+                if (!z.unlocked || z.level < z.maxLevel)
+                {
+                    return false;
+                }
+            }
+            return zones.Count > 0;
+        }
+    }
+
+    /// <summary>The same, read from a snapshot.</summary>
+    public Glance From(WorldSnapshot w)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        time = w.time;
+        salon = w.salon;
+        sceneObjectId = w.sceneObjectId;
+        configuration = w.configuration;
+        coins = w.coins;
+        coinsEarned = w.coinsEarned;
+        zones.Clear();
+        zones.AddRange(w.zones);
+        customers.Clear();
+        foreach (var c in w.customers)
+        {
+            customers.Add(new CustomerGlance(c.objectId, c.state, c.role));
+        }
+        workers.Clear();
+        foreach (var e in w.workers)
+        {
+            workers.Add(new WorkerGlance(e.id, e.role.EndsWith("/" + nameof(IBAvailabilityState.AVAILABLE), StringComparison.Ordinal), e.free));
+        }
+        return this;
+    }
+}
+
 /// <summary>Reads a <see cref="WorldSnapshot"/> from the running game. Read only.</summary>
 public static class World
 {
@@ -128,7 +198,7 @@ public static class World
                     inside.Add(c);
                 }
             }
-            inside.Sort(static (a, b) => a.gameObject.id.CompareTo(b.gameObject.id));
+            inside.Sort(s_byObjectId);
             foreach (var c in inside)
             {
                 custList.Add(new ActorSnap(
@@ -182,6 +252,69 @@ public static class World
             zones = zones,
         };
     }
+
+    /// <summary>Fills <paramref name="into"/> as <see cref="Glance.From"/> a light snapshot would, without making one.</summary>
+    public static Glance Sample(Engine engine, Glance into)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(into);
+        var scene = GameManager.Instance;
+        var levels = VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>() : null;
+        var customers = scene?.GetManager<IBCustomerManager>();
+        var employees = scene?.GetManager<IBEmployeeManager>();
+        into.time = engine.Time.timeAsDouble;
+        into.salon = levels?.CurrentLevelNumber ?? 0;
+        into.sceneObjectId = scene?.gameObject.id ?? 0;
+        into.configuration = levels?.CurrentLevelConfig?.LevelName ?? "";
+        into.coins = Coins();
+        into.coinsEarned = customers?.CoinsEarned ?? 0;
+        into.zones.Clear();
+        foreach (var z in Zones(engine, scene))
+        {
+            if (z.IsAlive() && z.IsInitialized)
+            {
+                into.zones.Add(new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, 0, z.GetCurrentServiceTime()));
+            }
+        }
+        into.customers.Clear();
+        if (customers is not null)
+        {
+            var inside = s_inside;
+            inside.Clear();
+            foreach (var c in Customers(engine, customers))
+            {
+                if (c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled)
+                {
+                    inside.Add(c);
+                }
+            }
+            inside.Sort(s_byObjectId);
+            foreach (var c in inside)
+            {
+                into.customers.Add(new CustomerGlance(c.gameObject.id, c.CurrentState?.Name ?? "", c.ServiceRequestType.ToString()));
+            }
+            inside.Clear();
+        }
+        into.workers.Clear();
+        if (employees is not null)
+        {
+            foreach (var e in employees.m_Employees)
+            {
+                if (e.IsAlive())
+                {
+                    into.workers.Add(new WorkerGlance(e.UniqueEmployeeId, e.CurrentAvailabilityState() == IBAvailabilityState.AVAILABLE, employees.FreeEmployees.Contains(e)));
+                }
+            }
+        }
+        return into;
+    }
+
+    private static readonly Comparison<SalonCustomer> s_byObjectId = static (a, b) => a.gameObject.id.CompareTo(b.gameObject.id);
+
+    [ThreadStatic]
+    private static List<SalonCustomer>? t_inside;
+
+    private static List<SalonCustomer> s_inside => t_inside ??= new List<SalonCustomer>();
 
     // The zones are built with the level: looked up once per scene, not at every snapshot.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Tuple<long, List<IdleUpgradeSystem>>> s_zones = new();
