@@ -372,4 +372,157 @@ public sealed class PhysicsTests : IDisposable
         Run(10);
         Assert.Equal(y, falling.position.Y);
     }
+
+    // ---- what a step keeps from the last one: shapes, the grid and the pairs ----
+
+    [Theory]
+    [InlineData("move parent")]
+    [InlineData("scale parent")]
+    [InlineData("centre")]
+    [InlineData("radius")]
+    [InlineData("re-parent")]
+    public void A_kept_world_shape_follows_every_change_of_its_transform_or_size(string change)
+    {
+        var parent = m_engine.CreateObject("parent").At(new Vector3(10, 0, 0));
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        ball.transform.SetParent(parent.transform, false);
+        Assert.Equal(new Vector3(10, 0, 0), ball.bounds.center);
+        Assert.Single(m_engine.Physics.OverlapSphere(new Vector3(10, 0, 0), 0.1f));
+
+        var other = m_engine.CreateObject("other").At(new Vector3(0, 0, 20));
+        var (center, size) = change switch
+        {
+            "move parent" => (new Vector3(10, 4, 0), new Vector3(1)),
+            "scale parent" => (new Vector3(10, 0, 0), new Vector3(3)),
+            "centre" => (new Vector3(10, 0, 2), new Vector3(1)),
+            "radius" => (new Vector3(10, 0, 0), new Vector3(4)),
+            _ => (new Vector3(0, 0, 20), new Vector3(1)),
+        };
+        switch (change)
+        {
+            case "move parent":
+                parent.transform.position = new Vector3(10, 4, 0);
+                break;
+            case "scale parent":
+                parent.transform.localScale = new Vector3(3, 1, 1);
+                break;
+            case "centre":
+                ball.center = new Vector3(0, 0, 2);
+                break;
+            case "radius":
+                ball.radius = 2;
+                break;
+            default:
+                ball.transform.SetParent(other.transform, false);
+                break;
+        }
+        Assert.True(Vector3.Distance(center, ball.bounds.center) < 1e-5f, $"{ball.bounds.center}");
+        Assert.True(Vector3.Distance(size, ball.bounds.size) < 1e-5f, $"{ball.bounds.size}");
+        Assert.True(m_engine.Physics.Raycast(new Ray(center + new Vector3(0, 10, 0), -Vector3.UnitY), out var hit));
+        Assert.Equal(10 - size.Y / 2, hit.distance, 1e-4f);
+    }
+
+    /// <summary>Runs a change the moment it hears of an enter, in the middle of the frame's fixed steps.</summary>
+    private sealed class OnEnter : Component, ITriggerListener
+    {
+        public Action? change;
+
+        public void OnTriggerEnter(Collider other)
+        {
+            change?.Invoke();
+            change = null;
+        }
+
+        public void OnTriggerStay(Collider other)
+        {
+        }
+
+        public void OnTriggerExit(Collider other)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("move parent")]
+    [InlineData("shrink")]
+    [InlineData("layer")]
+    [InlineData("ignore layers")]
+    [InlineData("trigger off")]
+    [InlineData("body off")]
+    [InlineData("leave the body")]
+    public void A_change_made_between_two_steps_of_one_frame_is_seen_by_the_next_step(string change)
+    {
+        m_engine.Physics.IgnoreLayerCollision(3, 9);
+        var zone = Box("zone", new Vector3(0, 0.5f, 0), layer: 3, trigger: true);
+        zone.size = new Vector3(2, 1, 2);
+        var zoneLog = zone.gameObject.AddComponent<TriggerLog>();
+
+        // A character: the body on its root, the collider on a child.
+        var root = m_engine.CreateObject("customer").At(new Vector3(0.5f, 0, 0));
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var feet = Sphere("feet", Vector3.Zero, 0.3f);
+        feet.transform.SetParent(root.transform, false);
+        feet.transform.localPosition = new Vector3(0, 0.5f, 0);
+        var act = zone.gameObject.AddComponent<OnEnter>();
+        act.change = change switch
+        {
+            "move" => () => feet.transform.localPosition = new Vector3(0, 0.5f, 8),
+            "move parent" => () => root.transform.position = new Vector3(-8, 0, 0),
+            "shrink" => () => zone.size = new Vector3(0.2f, 1, 0.2f),
+            "layer" => () => feet.gameObject.layer = 9,
+            "ignore layers" => () => m_engine.Physics.IgnoreLayerCollision(3, 0),
+            "trigger off" => () => zone.isTrigger = false,
+            "body off" => () => body.enabled = false,
+            _ => () => feet.transform.SetParent(null, worldPositionStays: true),
+        };
+
+        // Five fixed steps in one frame: the enter, then (the change made in it) the exit at the very next step.
+        m_engine.Tick(0.1f);
+        Assert.Equal(new[] { "enter:feet", "exit:feet" }, zoneLog.events);
+        Assert.Equal(0, zoneLog.stays);
+        m_engine.Tick(0.1f);
+        Assert.Equal(2, zoneLog.events.Count);
+    }
+
+    [Fact]
+    public void Pairs_that_hold_stay_at_every_step_and_a_body_made_dynamic_later_falls()
+    {
+        var zone = Box("zone", new Vector3(0, 0.5f, 0), trigger: true);
+        zone.size = new Vector3(2, 1, 2);
+        var zoneLog = zone.gameObject.AddComponent<TriggerLog>();
+        var ball = Sphere("ball", new Vector3(0.5f, 0.8f, 0), 0.3f);
+        var body = ball.gameObject.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+
+        m_engine.Tick(0.1f);
+        m_engine.Tick(0.1f);
+        Assert.Equal(new[] { "enter:ball" }, zoneLog.events);
+        Assert.Equal(9, zoneLog.stays);
+
+        // Out of the kinematic set: it falls (out of the zone's top, onto the floor), and stays in the zone.
+        body.isKinematic = false;
+        body.position = new Vector3(0.5f, 3, 0);
+        m_engine.Tick(0.1f);
+        Assert.Equal(new[] { "enter:ball", "exit:ball" }, zoneLog.events);
+        for (var i = 0; i < 30; i++)
+        {
+            m_engine.Tick(0.1f);
+        }
+        Assert.True(body.isGrounded);
+        Assert.Equal(new[] { "enter:ball", "exit:ball", "enter:ball" }, zoneLog.events);
+        body.isKinematic = true;
+        body.position = new Vector3(0.5f, 5, 0);
+        m_engine.Tick(0.1f);
+        Assert.Equal(5f, body.position.Y);
+
+        // The zone itself moves onto another body, far from where its grid cells were.
+        var far = Sphere("far", new Vector3(40, 0.5f, 40), 0.3f);
+        far.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        m_engine.Tick(0.1f);
+        zone.transform.position = new Vector3(40, 0.5f, 40);
+        m_engine.Tick(0.1f);
+        Assert.Equal("enter:far", zoneLog.events[^1]);
+    }
 }

@@ -72,6 +72,13 @@ public abstract class Component : RuntimeObject
 
     protected internal virtual void FixedUpdate() { }
 
+    /// <summary>
+    /// Whether this instance has work in <see cref="FixedUpdate"/>, for a type that overrides it; asked each
+    /// time the component becomes live. A base class that only forwards the fixed step to hooks its
+    /// subclasses may leave empty answers false, so those instances are not walked every step.
+    /// </summary>
+    protected internal virtual bool wantsFixedUpdate => true;
+
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroy() { }

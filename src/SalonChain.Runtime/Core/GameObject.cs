@@ -50,7 +50,22 @@ public sealed class GameObject : RuntimeObject
     public string tag { get; set; } = "Untagged";
 
     /// <summary>Collision and ray-cast layer, 0..31.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => m_layer;
+        set
+        {
+            if (m_layer == value)
+            {
+                return;
+            }
+            m_layer = value;
+            // Which trigger pairs can form depends on the layers.
+            engine.Physics.CollidersChanged();
+        }
+    }
+
+    private int m_layer;
 
     public Transform transform { get; }
 

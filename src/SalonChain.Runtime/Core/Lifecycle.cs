@@ -182,7 +182,7 @@ public sealed class Lifecycle
             {
                 m_lateUpdates.Add(c);
             }
-            if ((mask & 4) != 0)
+            if ((mask & 4) != 0 && c.wantsFixedUpdate)
             {
                 m_fixedUpdates.Add(c);
             }

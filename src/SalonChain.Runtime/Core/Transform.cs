@@ -25,6 +25,11 @@ public sealed class Transform
     private Matrix4x4 m_worldInverse;
     private Quaternion m_worldRotation;
     private Vector3 m_worldScale;
+    private int m_worldVersion;
+
+    // Set while the physics world's last trigger pass used a collider shape worked out from this transform:
+    // a change here then tells the world that the pairs it found may no longer hold.
+    internal bool m_watchedByPhysics;
 
     internal Transform(GameObject owner)
     {
@@ -175,6 +180,12 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Changes whenever the cached world values here are dropped. A value worked out from this transform's
+    /// world values (they are cached once read) stays right while this reads the same.
+    /// </summary>
+    internal int worldVersion => m_worldVersion;
+
     /// <summary>Forgets the cached world values here and below.</summary>
     private void Invalidate()
     {
@@ -183,6 +194,11 @@ public sealed class Transform
             return;
         }
         m_valid = 0;
+        m_worldVersion++;
+        if (m_watchedByPhysics)
+        {
+            gameObject.engine.Physics.CollidersChanged();
+        }
         for (var i = 0; i < m_children.Count; i++)
         {
             m_children[i].Invalidate();
@@ -192,6 +208,11 @@ public sealed class Transform
     private void InvalidateTree()
     {
         m_valid = 0;
+        m_worldVersion++;
+        if (m_watchedByPhysics)
+        {
+            gameObject.engine.Physics.CollidersChanged();
+        }
         for (var i = 0; i < m_children.Count; i++)
         {
             m_children[i].InvalidateTree();

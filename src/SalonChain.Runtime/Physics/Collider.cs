@@ -175,17 +175,51 @@ public abstract class Collider : Component
 {
     internal int m_physicsId;
 
+    // The world shape from the last time it was worked out, kept while neither the transform's world values
+    // nor this collider's own size have changed since: most colliders stand still between fixed steps.
+    private WorldShape m_shape;
+    private Vector3 m_shapeMin;
+    private Vector3 m_shapeMax;
+    private int m_shapeTransformVersion;
+    private int m_shapeCachedVersion = -1;
+    private int m_shapeVersion;
+
+    private bool m_isTrigger;
+
     private protected Collider()
     {
     }
 
     /// <summary>Triggers report overlaps to <see cref="ITriggerListener"/>s instead of being solid.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger
+    {
+        get => m_isTrigger;
+        set
+        {
+            if (m_isTrigger == value)
+            {
+                return;
+            }
+            m_isTrigger = value;
+            if (isActiveAndEnabled)
+            {
+                engine.Physics.CollidersChanged();
+            }
+        }
+    }
 
     public int layer => gameObject.layer;
 
     /// <summary>World-space axis-aligned box around the shape.</summary>
     public Bounds bounds => GetShape().Bounds();
+
+    /// <summary>Corners of <see cref="bounds"/>, from the kept shape.</summary>
+    internal void GetBounds(out Vector3 min, out Vector3 max)
+    {
+        RefreshShape();
+        min = m_shapeMin;
+        max = m_shapeMax;
+    }
 
     /// <summary>The nearest enabled rigid body on this object or above it.</summary>
     public Rigidbody? attachedRigidbody
@@ -207,7 +241,38 @@ public abstract class Collider : Component
         }
     }
 
-    internal abstract WorldShape GetShape();
+    internal WorldShape GetShape()
+    {
+        RefreshShape();
+        return m_shape;
+    }
+
+    private void RefreshShape()
+    {
+        var t = transform;
+        if (m_shapeCachedVersion == m_shapeVersion && m_shapeTransformVersion == t.worldVersion)
+        {
+            return;
+        }
+        m_shape = ComputeShape();
+        var b = m_shape.Bounds();
+        m_shapeMin = b.min;
+        m_shapeMax = b.max;
+        m_shapeTransformVersion = t.worldVersion;
+        m_shapeCachedVersion = m_shapeVersion;
+    }
+
+    /// <summary>A change of centre, size or radius: the kept shape is worked out again, and pairs looked for anew.</summary>
+    private protected void ShapeChanged()
+    {
+        m_shapeVersion++;
+        if (isActiveAndEnabled)
+        {
+            engine.Physics.CollidersChanged();
+        }
+    }
+
+    private protected abstract WorldShape ComputeShape();
 
     /// <summary>The point of the shape nearest to <paramref name="position"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 position) => GetShape().ClosestPoint(position);
@@ -238,11 +303,30 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="size"/> around <see cref="center"/> in the object's local space; turns and scales with the transform.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
+    private Vector3 m_center;
+    private Vector3 m_size = Vector3.One;
 
-    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 center
+    {
+        get => m_center;
+        set
+        {
+            m_center = value;
+            ShapeChanged();
+        }
+    }
 
-    internal override WorldShape GetShape()
+    public Vector3 size
+    {
+        get => m_size;
+        set
+        {
+            m_size = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected override WorldShape ComputeShape()
     {
         var m = transform.localToWorldMatrix;
         // Rows of the matrix are the local axes in world space, scaled.
@@ -266,11 +350,30 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere around <see cref="center"/> (local space); its radius grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
+    private Vector3 m_center;
+    private float m_radius = 0.5f;
 
-    public float radius { get; set; } = 0.5f;
+    public Vector3 center
+    {
+        get => m_center;
+        set
+        {
+            m_center = value;
+            ShapeChanged();
+        }
+    }
 
-    internal override WorldShape GetShape()
+    public float radius
+    {
+        get => m_radius;
+        set
+        {
+            m_radius = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected override WorldShape ComputeShape()
     {
         var s = Vector3.Abs(transform.lossyScale);
         return new WorldShape

@@ -13,6 +13,10 @@ public sealed class PhysicsWorld
     private readonly Engine m_engine;
     private readonly List<Collider> m_colliders = new();
     private readonly List<Rigidbody> m_bodies = new();
+    // The bodies that are not kinematic, in the same order: the only ones a step moves. Made again when
+    // a body comes, goes or turns kinematic or not.
+    private readonly List<Rigidbody> m_moving = new();
+    private bool m_movingStale;
     private int m_nextColliderId;
 
     // Trigger state: the pairs overlapping after the last step, and scratch for the next one.
@@ -28,6 +32,20 @@ public sealed class PhysicsWorld
     private readonly Stack<List<int>> m_cellPool = new();
     private bool m_gridIsPartial;
     private readonly List<Candidate> m_candidates = new();
+
+    // The triggers the grid was built from (id and box, in order): the grid is kept while they are the same.
+    private int[] m_gridIds = new int[8];
+    private Vector3[] m_gridMin = new Vector3[8];
+    private Vector3[] m_gridMax = new Vector3[8];
+    private int m_gridCount = -1;
+
+    // Bumped by anything the trigger pass depends on: colliders or bodies coming or going, a change of which
+    // layers meet, of an object's layer, of a collider's trigger flag or size, or a move of a transform whose
+    // collider the last pass used. With the hierarchy's version it tells a step whether those pairs still hold.
+    private int m_version;
+    private int m_passVersion;
+    private long m_passHierarchyVersion;
+    private bool m_passValid;
     private static readonly CandidateComparer s_candidateComparer = new();
 
     // Trigger grid cells, metres on the floor; a box wider than this many cells is tested against every trigger.
@@ -65,6 +83,7 @@ public sealed class PhysicsWorld
         {
             throw new ArgumentOutOfRangeException(layerA >= 32 || layerA < 0 ? nameof(layerA) : nameof(layerB), "layers run from 0 to 31");
         }
+        m_version++;
         if (ignore)
         {
             m_layerMeets[layerA] &= ~(1u << layerB);
@@ -93,13 +112,33 @@ public sealed class PhysicsWorld
             c.m_physicsId = ++m_nextColliderId;
         }
         m_colliders.Add(c);
+        m_version++;
     }
 
-    internal void Unregister(Collider c) => m_colliders.Remove(c);
+    internal void Unregister(Collider c)
+    {
+        m_colliders.Remove(c);
+        m_version++;
+    }
 
-    internal void Register(Rigidbody rb) => m_bodies.Add(rb);
+    // Bodies count too: a collider's pairs name the body it is attached to.
+    internal void Register(Rigidbody rb)
+    {
+        m_bodies.Add(rb);
+        m_version++;
+        m_movingStale = true;
+    }
 
-    internal void Unregister(Rigidbody rb) => m_bodies.Remove(rb);
+    internal void Unregister(Rigidbody rb)
+    {
+        m_bodies.Remove(rb);
+        m_version++;
+        m_movingStale = true;
+    }
+
+    internal void MotionChanged() => m_movingStale = true;
+
+    internal void CollidersChanged() => m_version++;
 
     // ---------------------------------------------------------------- queries
 
@@ -194,10 +233,22 @@ public sealed class PhysicsWorld
 
     internal void FixedStep(float dt)
     {
-        // Copy: a body's transform write cannot change the list, but be safe against re-entrancy.
-        for (var i = 0; i < m_bodies.Count; i++)
+        if (m_movingStale)
         {
-            var rb = m_bodies[i];
+            m_movingStale = false;
+            m_moving.Clear();
+            foreach (var rb in m_bodies)
+            {
+                if (!rb.isKinematic)
+                {
+                    m_moving.Add(rb);
+                }
+            }
+        }
+        // A body's transform write cannot change the list; the index loop is safe either way.
+        for (var i = 0; i < m_moving.Count; i++)
+        {
+            var rb = m_moving[i];
             if (!rb.IsDestroyed)
             {
                 rb.Integrate(dt, gravity, groundPlane, groundHeight);
@@ -251,6 +302,21 @@ public sealed class PhysicsWorld
     /// </summary>
     private void UpdateTriggers()
     {
+        if (!PairsMayHaveChanged())
+        {
+            // Nothing the pairs depend on has changed since the last pass (most steps of a frame): they are the
+            // same pairs in the same order, and each of them stays.
+            foreach (var p in m_pairs)
+            {
+                Notify(p, TriggerEvent.Stay);
+            }
+            return;
+        }
+        // What this pass starts from; it counts only once the pass has finished.
+        m_passValid = false;
+        var passVersion = m_version;
+        var passHierarchyVersion = m_engine.hierarchyVersion;
+
         m_nextPairs.Clear();
         m_nextPairKeys.Clear();
         m_candidates.Clear();
@@ -260,21 +326,37 @@ public sealed class PhysicsWorld
         var triggerLayers = 0u;
         for (var i = 0; i < n; i++)
         {
+            m_colliders[i].transform.m_watchedByPhysics = false;
+        }
+        // The box around every trigger: a collider clear of it meets none of them.
+        var allMin = new Vector3(float.PositiveInfinity);
+        var allMax = new Vector3(float.NegativeInfinity);
+        var allFinite = true;
+        for (var i = 0; i < n; i++)
+        {
             var c = m_colliders[i];
+            var layer = c.gameObject.layer;
             if (c.isTrigger)
             {
-                triggerLayers |= LayerBit(c.gameObject.layer);
+                triggerLayers |= LayerBit(layer);
                 if (m_triggerCount == m_triggers.Length)
                 {
                     Array.Resize(ref m_triggers, m_triggers.Length * 2);
                 }
-                m_triggers[m_triggerCount++] = MakeEntry(c);
+                ref var te = ref m_triggers[m_triggerCount++];
+                te = MakeEntry(c);
+                allMin = Vector3.Min(allMin, te.min);
+                allMax = Vector3.Max(allMax, te.max);
+                allFinite &= IsFinite(te.min) && IsFinite(te.max);
             }
         }
 
         if (m_triggerCount > 0)
         {
-            BuildGrid();
+            if (!GridHolds())
+            {
+                BuildGrid();
+            }
             for (var t = 0; t < m_triggerCount; t++)
             {
                 for (var u = t + 1; u < m_triggerCount; u++)
@@ -286,6 +368,12 @@ public sealed class PhysicsWorld
             {
                 var c = m_colliders[i];
                 if (c.isTrigger || (LayersMeeting(c.gameObject.layer) & triggerLayers) == 0)
+                {
+                    continue;
+                }
+                c.GetBounds(out var min, out var max);
+                Watch(c);
+                if (allFinite && (max.X < allMin.X || min.X > allMax.X || max.Y < allMin.Y || min.Y > allMax.Y || max.Z < allMin.Z || min.Z > allMax.Z))
                 {
                     continue;
                 }
@@ -332,6 +420,10 @@ public sealed class PhysicsWorld
             m_candidates.Clear();
         }
 
+        m_passValid = true;
+        m_passVersion = passVersion;
+        m_passHierarchyVersion = passHierarchyVersion;
+
         // Swap before calling out so listeners that query or change physics see a consistent state.
         (m_pairs, m_nextPairs) = (m_nextPairs, m_pairs);
         (m_pairKeys, m_nextPairKeys) = (m_nextPairKeys, m_pairKeys);
@@ -354,11 +446,45 @@ public sealed class PhysicsWorld
         previousKeys.Clear();
     }
 
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static Entry MakeEntry(Collider c)
     {
         var shape = c.GetShape();
-        var b = shape.Bounds();
-        return new Entry { collider = c, shape = shape, min = b.min, max = b.max };
+        c.GetBounds(out var min, out var max);
+        Watch(c);
+        return new Entry { collider = c, shape = shape, min = min, max = max };
+    }
+
+    /// <summary>
+    /// Marks the transform of a collider whose shape this pass uses. The shape was just read, so the
+    /// transform's world values are cached and its next change will tell the world.
+    /// </summary>
+    private static void Watch(Collider c) => c.transform.m_watchedByPhysics = true;
+
+    /// <summary>
+    /// False when the last pass's pairs still hold: nothing it depends on has changed since (see
+    /// <see cref="m_version"/>), nor has the hierarchy.
+    /// </summary>
+    private bool PairsMayHaveChanged() =>
+        !m_passValid || m_passVersion != m_version || m_passHierarchyVersion != m_engine.hierarchyVersion;
+
+    /// <summary>Whether the grid was built from these very triggers, in this order and with these boxes.</summary>
+    private bool GridHolds()
+    {
+        if (m_gridCount != m_triggerCount)
+        {
+            return false;
+        }
+        for (var t = 0; t < m_triggerCount; t++)
+        {
+            ref var e = ref m_triggers[t];
+            if (m_gridIds[t] != e.collider.m_physicsId || m_gridMin[t] != e.min || m_gridMax[t] != e.max)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // Sweep order: by the lowest x, then by id.
@@ -410,6 +536,20 @@ public sealed class PhysicsWorld
         if (m_triggerStamps.Length < m_triggerCount)
         {
             m_triggerStamps = new int[m_triggers.Length];
+        }
+        if (m_gridIds.Length < m_triggerCount)
+        {
+            m_gridIds = new int[m_triggers.Length];
+            m_gridMin = new Vector3[m_triggers.Length];
+            m_gridMax = new Vector3[m_triggers.Length];
+        }
+        m_gridCount = m_triggerCount;
+        for (var t = 0; t < m_triggerCount; t++)
+        {
+            ref var k = ref m_triggers[t];
+            m_gridIds[t] = k.collider.m_physicsId;
+            m_gridMin[t] = k.min;
+            m_gridMax[t] = k.max;
         }
         for (var t = 0; t < m_triggerCount; t++)
         {

@@ -43,7 +43,24 @@ public sealed class Rigidbody : Component
     private Vector3 m_force;      // accumulated acceleration for the next step
     private Vector3 m_torque;     // accumulated angular acceleration for the next step
 
-    public bool isKinematic { get; set; }
+    private bool m_isKinematic;
+
+    public bool isKinematic
+    {
+        get => m_isKinematic;
+        set
+        {
+            if (m_isKinematic == value)
+            {
+                return;
+            }
+            m_isKinematic = value;
+            if (isActiveAndEnabled)
+            {
+                engine.Physics.MotionChanged();
+            }
+        }
+    }
 
     public bool useGravity { get; set; } = true;
 
@@ -225,7 +242,8 @@ public sealed class Rigidbody : Component
         {
             if (components[i] is Collider col && col.isActiveAndEnabled && !col.isTrigger)
             {
-                lowest = MathF.Min(lowest, col.bounds.min.Y);
+                col.GetBounds(out var min, out _);
+                lowest = MathF.Min(lowest, min.Y);
             }
         }
         return float.IsPositiveInfinity(lowest) ? transform.position.Y : lowest;

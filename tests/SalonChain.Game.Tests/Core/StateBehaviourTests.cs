@@ -251,4 +251,47 @@ public sealed class StateBehaviourTests : IDisposable
         Assert.Equal(new[] { "HIDDEN>AVAILABLE" }, announced);
         Assert.Equal(AStateBehaviour.State.HIDDEN, new GameObject(m_ctx.engine).AddComponent<Stage>().StartingState);
     }
+
+    private sealed class Steps : IState
+    {
+        public override void OnFixedUpdate() => SO<StepsInAState>()!.log.Add("fixed");
+    }
+
+    // One state with a fixed-step callback is enough for the actor to be stepped.
+    private sealed class StepsInAState : IStateBehaviour<StepsInAState>
+    {
+        public List<string> log = new();
+
+        protected override Dictionary<Type, IState> CreateStates() => new()
+        {
+            [typeof(NotRegistered)] = new NotRegistered(),
+            [typeof(Steps)] = new Steps(),
+        };
+    }
+
+    private sealed class StepsItself : IStateBehaviour<StepsItself>
+    {
+        public int steps;
+
+        protected override Dictionary<Type, IState> CreateStates() => new() { [typeof(NotRegistered)] = new NotRegistered() };
+
+        protected override void OnFixedUpdate() => steps++;
+    }
+
+    [Fact]
+    public void Only_actors_with_a_fixed_step_callback_in_their_class_or_a_state_are_stepped()
+    {
+        var profile = m_ctx.engine.Profile;
+        profile.enabled = true;
+        var inState = m_ctx.engine.CreateObject("InState").AddComponent<StepsInAState>();
+        var itself = m_ctx.engine.CreateObject("Itself").AddComponent<StepsItself>();
+        inState.ChangeState<Steps>();
+        m_ctx.Tick(10);
+
+        Assert.Contains("fixed", inState.log);
+        Assert.True(itself.steps > 0);
+        // The plain actor's states have nothing to do in a fixed step: it is not walked at all.
+        Assert.DoesNotContain(profile.Rows(), r => r.what.Contains("FixedUpdate " + nameof(Actor) + "\0", StringComparison.Ordinal) || r.what == "  FixedUpdate " + nameof(Actor));
+        Assert.Contains(profile.Rows(), r => r.what == "  FixedUpdate " + nameof(StepsInAState));
+    }
 }

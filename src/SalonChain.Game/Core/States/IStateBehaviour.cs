@@ -154,4 +154,43 @@ public abstract class IStateBehaviour<T> : Component where T : IStateBehaviour<T
         m_CurrentState?.OnFixedUpdate();
         OnFixedUpdate();
     }
+
+    // Most actors do nothing in a fixed step: only one whose own class or one of whose states has a
+    // fixed-step callback is stepped. The set of states is fixed once the actor has activated.
+    protected sealed override bool wantsFixedUpdate
+    {
+        get
+        {
+            if (HasFixedStepHook(GetType(), typeof(IStateBehaviour<T>)))
+            {
+                return true;
+            }
+            foreach (var state in EnsureStates().Values)
+            {
+                if (HasFixedStepHook(state.GetType(), typeof(IState)))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_fixedStepHooks = new();
+
+    /// <summary>Whether <paramref name="type"/> overrides the OnFixedUpdate that <paramref name="root"/> declares.</summary>
+    private static bool HasFixedStepHook(Type type, Type root) => s_fixedStepHooks.GetOrAdd(type, t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var at = t; at is not null && at != root; at = at.BaseType)
+        {
+            var m = at.GetMethod(nameof(IState.OnFixedUpdate), flags, null, Type.EmptyTypes, null);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    });
 }
