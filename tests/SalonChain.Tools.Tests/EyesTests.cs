@@ -104,6 +104,18 @@ public sealed class EyesTests : IDisposable
         Assert.Same(buy, eyes.Button("Other")?.button);
         Assert.Same(buy, Assert.Single(eyes.All<UiButton>()));
         eyes.EndLook();
+        // A change during a look (the tutorial's hand shows its parts when asked where its target is) is seen
+        // by the next find in it, as by the UI's own.
+        var front = Button(m_engine.Ui.CreateCanvas("Front", sortingOrder: 5), "Other", 100, 400);
+        m_engine.Tick(1f / 60f);
+        eyes.BeginLook();
+        Assert.Same(front, eyes.Button("Other")?.button);
+        front.gameObject.SetActive(false);
+        Assert.Same(buy, eyes.Button("Other")?.button);
+        front.gameObject.SetActive(true);
+        Assert.Same(front, eyes.Button("Other")?.button);
+        eyes.EndLook();
+        front.gameObject.SetActive(false);
         // Outside a look nothing is kept.
         buy.gameObject.SetActive(false);
         Assert.Null(eyes.Button("Other"));

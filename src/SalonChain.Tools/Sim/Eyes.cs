@@ -27,16 +27,16 @@ public sealed class Eyes
     private long m_cacheScene = -1;
     private double m_cacheUntil;
     private bool m_stale;
-    // While a look is under way nothing but the autoplayer runs, so the screen stands still: what it finds
-    // once is kept until the look ends (0 = no look under way). A walk for the kinds starts afresh.
+    // The look under way (0 = none). Every control name asked for so far is found in one walk of the UI
+    // per look, and again after any layout pass since (reading the tutorial hand's place during a look may
+    // move or show parts of the UI).
     private long m_look;
     private long m_lastLook;
-    private long m_walks;
-    // Every control name asked for so far, found in one walk of the UI per look.
     private readonly Dictionary<string, int> m_nameSlots = new(StringComparer.Ordinal);
     private readonly List<string> m_names = new();
     private RectTransform?[] m_controls = new RectTransform?[8];
     private long m_controlsLook;
+    private long m_controlsLayout;
 
     public Eyes(Engine engine)
     {
@@ -47,7 +47,7 @@ public sealed class Eyes
 
     public Rect screen => new(0, 0, m_engine.Screen.width, m_engine.Screen.height);
 
-    /// <summary>A look begins: until <see cref="EndLook"/> the game does not move, so what is seen may be kept.</summary>
+    /// <summary>A look begins: until <see cref="EndLook"/> the controls found are kept while the UI's layout stands.</summary>
     public void BeginLook() => m_look = ++m_lastLook;
 
     public void EndLook() => m_look = 0;
@@ -86,9 +86,12 @@ public sealed class Eyes
         {
             return ui.FindControl(name);
         }
-        if (m_controlsLook != m_look)
+        // Lays the UI out first if it changed, as the UI's own find does at this very point.
+        _ = ui.canvases;
+        if (m_controlsLook != m_look || m_controlsLayout != ui.layoutCount)
         {
             m_controlsLook = m_look;
+            m_controlsLayout = ui.layoutCount;
             ui.FindControls(m_names, m_controls);
         }
         if (!m_nameSlots.TryGetValue(name, out var slot))
@@ -122,7 +125,6 @@ public sealed class Eyes
             m_cacheScene = scene;
             m_cacheUntil = now + RefreshSeconds;
             m_stale = false;
-            m_walks++;
             Refresh();
         }
         if (!m_cache.TryGetValue(typeof(T), out var found))
@@ -135,14 +137,6 @@ public sealed class Eyes
             found = fresh;
         }
         var kind = (Kind<T>)found;
-        // Seen already in this look since the last walk: the same objects are showing (had one of them been
-        // destroyed, the walk would have been made again).
-        if (m_look != 0 && kind.look == m_look && kind.walks == m_walks)
-        {
-            return kind.showing;
-        }
-        kind.look = m_look;
-        kind.walks = m_walks;
         if (kind.Showing())
         {
             m_stale = true;
@@ -170,11 +164,6 @@ public sealed class Eyes
 
         /// <summary>Those on active objects and enabled, in the order a find over active objects returns them.</summary>
         public readonly List<T> showing = new();
-
-        /// <summary>The look and the walk <see cref="showing"/> was filled in.</summary>
-        public long look;
-
-        public long walks;
 
         public override void Find(Engine engine) => m_all = engine.FindObjectsOfType<T>(includeInactive: true);
 
