@@ -38,6 +38,7 @@ public enum Damage
     Garbage,
     Empty,
     PlainJsonWithoutChecksum,
+    SameLengthEdit,
 }
 
 public enum Tier
@@ -89,7 +90,47 @@ public sealed class PersistenceTests
             case Damage.PlainJsonWithoutChecksum:
                 System.IO.File.WriteAllText(file, "{\"coins\": 99999}");
                 break;
+            case Damage.SameLengthEdit:
+                // Not a byte longer or shorter than what was written.
+                var written = System.IO.File.ReadAllText(file);
+                var edited = written.Replace("20", "30", StringComparison.Ordinal);
+                Assert.NotEqual(written, edited);
+                System.IO.File.WriteAllText(file, edited);
+                break;
         }
+    }
+
+    [Theory]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.EditedValue)]
+    [InlineData(Damage.Garbage)]
+    [InlineData(Damage.SameLengthEdit)]
+    public void A_file_spoiled_after_this_run_committed_it_is_set_aside_at_the_next_commit_and_never_becomes_the_backup(Damage damage)
+    {
+        using var dir = new TempDataDir();
+        var log = new Log();
+        var store = new SaveFileStore(dir.path, log);
+        var cache = new SaveSettings("gameData", SaveLocation.Cache);
+        store.CacheFile(cache);
+        store.Save("coins", 10, cache);
+        store.StoreCachedFile(cache);
+        store.Save("coins", 20, cache);
+        store.StoreCachedFile(cache);
+        var main = dir.File("gameData.json");
+        var goodBackup = System.IO.File.ReadAllBytes(main + ".bak");
+        Spoil(main, damage);
+        var spoiled = System.IO.File.ReadAllBytes(main);
+
+        store.Save("coins", 30, cache);
+        store.StoreCachedFile(cache);
+
+        var aside = Assert.Single(dir.Matching("gameData.json.corrupt-*"));
+        Assert.Equal(spoiled, System.IO.File.ReadAllBytes(aside));
+        Assert.Equal(goodBackup, System.IO.File.ReadAllBytes(main + ".bak"));
+        Assert.True(log.Contains("the file on disk was damaged", LogLevel.Error));
+        var quiet = new Log();
+        Assert.Equal(30, new SaveFileStore(dir.path, quiet).Load("coins", -1));
+        Assert.Equal(0, quiet.Count(LogLevel.Warning) + quiet.Count(LogLevel.Error));
     }
 
     [Theory]

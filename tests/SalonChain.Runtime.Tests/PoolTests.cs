@@ -130,4 +130,35 @@ public sealed class PoolTests : IDisposable
         Assert.True(stray.IsDestroyed);
         Assert.True(Engine.Log.Contains("came from no pool", LogLevel.Warning));
     }
+
+    [Fact]
+    public void Evicting_moves_exactly_what_was_hung_on_the_subtree_since_it_was_captured()
+    {
+        var root = Engine.CreateObject("root");
+        var a = Engine.CreateObject("a", root.transform);
+        var b = Engine.CreateObject("b", root.transform);
+        var c = Engine.CreateObject("c", a.transform);
+        var snapshot = SubtreeSnapshot.Capture(root);
+        var elsewhere = Engine.CreateObject("elsewhere");
+        var leaving = Engine.CreateObject("leaving");
+        var moved = new List<GameObject>();
+
+        // Nothing foreign, though the members changed places.
+        b.transform.SetSiblingIndex(0);
+        Assert.Equal(0, snapshot.Evict(leaving.transform, moved));
+
+        // A foreign object takes a member's place, keeping the child count; another is hung on a leaf.
+        c.transform.SetParent(elsewhere.transform);
+        var swapped = Engine.CreateObject("swapped", a.transform);
+        var hung = Engine.CreateObject("hung", b.transform);
+        Assert.Equal(2, snapshot.Evict(leaving.transform, moved));
+
+        Assert.Equal([swapped, hung], moved);
+        Assert.All(moved, g => Assert.Same(leaving.transform, g.transform.parent));
+        Assert.Same(elsewhere.transform, c.transform.parent);
+        root.SetActive(false);
+        snapshot.Restore();
+        Assert.Same(a.transform, c.transform.parent);
+        Assert.Equal(0, snapshot.Evict(leaving.transform, moved));
+    }
 }

@@ -84,6 +84,9 @@ public sealed class SalonManager : Component, IManager
     private IBServiceTypeDict m_ServiceTypeInfoDict = new();
 
     private readonly List<ScheduledJob> m_Jobs = new();
+    // Scratch lists for the checks that run every few frames, kept so those checks allocate nothing.
+    private readonly List<SalonEmployee> m_FreeWorkers = new();
+    private readonly List<KeyValuePair<Type, HashSet<IBStation>>> m_MixClasses = new();
     private readonly Action<IBCustomer> m_SpawnedHandler;
     private readonly Action<IBCustomer> m_PurchaseCompleteHandler;
     private readonly Action<object?> m_TransferHandler;
@@ -398,11 +401,18 @@ public sealed class SalonManager : Component, IManager
         }
         // A receptionist is free only between its hire and its first move; serving a station then would
         // leave that station's customer stranded when the desk calls the receptionist away.
-        var candidates = employees.FreeEmployees
-            .Where(e => e.EmployeeType != IBEmployeeType.Receptionist)
-            .OfType<SalonEmployee>()
-            .ToList();
-        return candidates.Count == 0 ? null : candidates[engine.Random.Next(candidates.Count)];
+        var candidates = m_FreeWorkers;
+        candidates.Clear();
+        foreach (var e in employees.FreeEmployees)
+        {
+            if (e.EmployeeType != IBEmployeeType.Receptionist && e is SalonEmployee worker)
+            {
+                candidates.Add(worker);
+            }
+        }
+        var picked = candidates.Count == 0 ? null : candidates[engine.Random.Next(candidates.Count)];
+        candidates.Clear();
+        return picked;
     }
 
     /// <summary>Called by the worker who took a customer's request at the desk.</summary>
@@ -417,6 +427,10 @@ public sealed class SalonManager : Component, IManager
     /// <summary>Every 0.05 s: each taken request, oldest first, tries for a free station of its service.</summary>
     public void CheckForServiceQueue()
     {
+        if (m_SalonServiceRequestQueue.Count == 0)
+        {
+            return;
+        }
         foreach (var request in m_SalonServiceRequestQueue.ToArray())
         {
             HandleServiceRequest(request, request.Customer.ServiceRequestType);
@@ -474,6 +488,10 @@ public sealed class SalonManager : Component, IManager
     /// <summary>Every 0.05 s (0.1 s out of step): customers at reserved stations, in reservation order, get free workers.</summary>
     public void CheckForWaitingQueue()
     {
+        if (m_WaitingServiceRequestQueue.Count == 0)
+        {
+            return;
+        }
         foreach (var request in m_WaitingServiceRequestQueue.ToArray())
         {
             HandleWaitingRequest(request, request.Customer.ServiceRequestType);
@@ -519,20 +537,27 @@ public sealed class SalonManager : Component, IManager
         {
             return null;
         }
-        var ordered = stations.UnlockedStationsDict.OrderBy(e => e.Value.Count).ToList();
+        // The valid classes by their number of stations, ties in the dictionary's order (a stable sort).
+        var classes = m_MixClasses;
+        classes.Clear();
         var total = 0;
-        var classes = new List<KeyValuePair<Type, HashSet<IBStation>>>();
-        foreach (var entry in ordered)
+        foreach (var entry in stations.UnlockedStationsDict)
         {
             if (!IsValidStation(entry.Key))
             {
                 continue;
             }
             total += WeightOf(entry.Key, entry.Value);
-            classes.Add(entry);
+            var at = classes.Count;
+            while (at > 0 && classes[at - 1].Value.Count > entry.Value.Count)
+            {
+                at--;
+            }
+            classes.Insert(at, entry);
         }
         if (total <= 0)
         {
+            classes.Clear();
             return null;
         }
         var running = 0f;
@@ -543,6 +568,7 @@ public sealed class SalonManager : Component, IManager
             running += weight / (float)total;
             list.Add(new IBCustomerRequestProbability(ServiceTypeForStationType(entry.Key), running, weight));
         }
+        classes.Clear();
         return list;
     }
 

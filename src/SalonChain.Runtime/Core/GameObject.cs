@@ -89,6 +89,9 @@ public sealed class GameObject : RuntimeObject
 
     public IReadOnlyList<Component> components => m_components;
 
+    /// <summary>The components as the list itself, for the engine's walks over whole subtrees.</summary>
+    internal List<Component> componentList => m_components;
+
     public bool CompareTag(string t) => tag == t;
 
     public void SetActive(bool value)
@@ -242,6 +245,12 @@ public sealed class GameObject : RuntimeObject
 
     internal void SetSceneRecursive(Scene? s)
     {
+        // An object always shares its root's scene, so a subtree already in s is in it throughout (a pooled
+        // customer look moving between its pool and a customer would otherwise be walked whole each time).
+        if (ReferenceEquals(scene, s))
+        {
+            return;
+        }
         scene = s;
         var children = transform.children;
         for (var i = 0; i < children.Count; i++)

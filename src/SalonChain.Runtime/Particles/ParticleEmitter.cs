@@ -245,14 +245,25 @@ public sealed class ParticleEmitter : Component
         {
             return false;
         }
+        if (m_count == 0 && !m_emitting && !m_stopActionPending)
+        {
+            // Idle (most emitters most of the time): nothing to age, emit or stop.
+            m_playing = false;
+            return false;
+        }
         if (m_count > maxParticles)
         {
             m_count = Math.Max(0, maxParticles);
         }
-        var g = worldGravity * gravityModifier;
-        if (simulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero)
+        var g = Vector3.Zero;
+        if (m_count > 0)
         {
-            g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
+            // Only live particles fall; no world rotation to fetch for an emitter that has none.
+            g = worldGravity * gravityModifier;
+            if (simulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero)
+            {
+                g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
+            }
         }
         var i = 0;
         while (i < m_count)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -57,6 +58,11 @@ public static class AtomicFile
     // Lets tests fail a read with an I/O error, as a bad sector would.
     [ThreadStatic]
     internal static Action<string>? t_beforeRead;
+
+    // Files this process committed, with the length and write time they had just after. A file that still
+    // shows both is the copy committed here (from a payload checksummed in memory), so the next commit need not
+    // read it back before it becomes the backup; any edit, truncation or replacement moves its write time.
+    private static readonly ConcurrentDictionary<string, (long Length, DateTime WriteTimeUtc)> s_committed = new(StringComparer.Ordinal);
 
     public static string TempPath(string path) => path + TempSuffix;
 
@@ -143,7 +149,7 @@ public static class AtomicFile
             t_beforeCommit?.Invoke(path);
             if (File.Exists(path))
             {
-                if (IsIntact(path, out var problem))
+                if (IsAsCommitted(path) || IsIntact(path, out var problem))
                 {
                     // Atomic swap; the old file stays reachable as the backup (a hard link on Unix).
                     File.Replace(temp, path, BackupPath(path), ignoreMetadataErrors: true);
@@ -160,10 +166,12 @@ public static class AtomicFile
             {
                 File.Move(temp, path);
             }
+            RememberCommitted(path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            Forget(path);
             log.Error($"{name}: could not write ({ex.Message}); the previous copy is kept");
             TryDelete(temp);
             return false;
@@ -183,6 +191,8 @@ public static class AtomicFile
         ArgumentNullException.ThrowIfNull(parse);
         var name = Path.GetFileName(path);
         value = default;
+        // A load may move, restore or set aside the file: the next commit checks it afresh.
+        Forget(path);
         var temp = TempPath(path);
         if (File.Exists(temp))
         {
@@ -406,6 +416,7 @@ public static class AtomicFile
     /// <summary>Renames a bad file to <c>name.corrupt-&lt;UTC time&gt;[-n]</c>, never replacing anything.</summary>
     internal static string MoveAside(string path)
     {
+        Forget(path);
         var target = FreeAsidePath(path);
         if (Directory.Exists(path))
         {
@@ -433,9 +444,43 @@ public static class AtomicFile
     public static void Delete(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        Forget(path);
         File.Delete(path);
         File.Delete(BackupPath(path));
         File.Delete(TempPath(path));
+    }
+
+    private static void RememberCommitted(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            s_committed[Path.GetFullPath(path)] = (info.Length, info.LastWriteTimeUtc);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Forget(path);
+        }
+    }
+
+    private static void Forget(string path) => s_committed.TryRemove(Path.GetFullPath(path), out _);
+
+    /// <summary>True when <paramref name="path"/> still has the length and write time it had when this process committed it.</summary>
+    private static bool IsAsCommitted(string path)
+    {
+        if (!s_committed.TryGetValue(Path.GetFullPath(path), out var stamp))
+        {
+            return false;
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == stamp.Length && info.LastWriteTimeUtc == stamp.WriteTimeUtc;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)

@@ -14,6 +14,9 @@ public sealed class PoolManager
     private readonly Engine m_engine;
     private readonly Dictionary<string, Pool> m_pools = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, Pool> m_owner = new();
+    // Lists of the poolable parts of an object being taken or returned. A part's callback may take or return
+    // another pooled object meanwhile, so each call has a list of its own.
+    private readonly Stack<List<IPoolable>> m_partLists = new();
 
     internal PoolManager(Engine engine)
     {
@@ -99,16 +102,24 @@ public sealed class PoolManager
         {
             go.SetActive(true);
         }
-        foreach (var p in go.GetComponentsInChildren<IPoolable>(includeInactive: true))
+        var parts = PartsOf(go);
+        try
         {
-            try
+            foreach (var p in parts)
             {
-                p.OnTakenFromPool();
+                try
+                {
+                    p.OnTakenFromPool();
+                }
+                catch (Exception ex)
+                {
+                    m_engine.Log.Exception(ex, $"pool '{poolId}' take");
+                }
             }
-            catch (Exception ex)
-            {
-                m_engine.Log.Exception(ex, $"pool '{poolId}' take");
-            }
+        }
+        finally
+        {
+            Release(parts);
         }
         return go;
     }
@@ -142,16 +153,24 @@ public sealed class PoolManager
         {
             return;
         }
-        foreach (var p in go.GetComponentsInChildren<IPoolable>(includeInactive: true))
+        var parts = PartsOf(go);
+        try
         {
-            try
+            foreach (var p in parts)
             {
-                p.OnReturnedToPool();
+                try
+                {
+                    p.OnReturnedToPool();
+                }
+                catch (Exception ex)
+                {
+                    m_engine.Log.Exception(ex, $"pool '{pool.id}' return");
+                }
             }
-            catch (Exception ex)
-            {
-                m_engine.Log.Exception(ex, $"pool '{pool.id}' return");
-            }
+        }
+        finally
+        {
+            Release(parts);
         }
         if (go.IsDestroyed)
         {
@@ -208,6 +227,39 @@ public sealed class PoolManager
                 m_engine.Destroy(go);
             }
         }
+    }
+
+    /// <summary>The poolable parts of the object and everything below it, active or not, parents first (as GetComponentsInChildren lists them).</summary>
+    private List<IPoolable> PartsOf(GameObject go)
+    {
+        var list = m_partLists.Count > 0 ? m_partLists.Pop() : new List<IPoolable>();
+        Collect(go, list);
+        return list;
+    }
+
+    // Walked here rather than through the generic lookup: this runs for every customer that comes and goes.
+    private static void Collect(GameObject go, List<IPoolable> list)
+    {
+        var components = go.componentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is IPoolable p && !c.IsDestroyed)
+            {
+                list.Add(p);
+            }
+        }
+        var t = go.transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            Collect(t.GetChild(i).gameObject, list);
+        }
+    }
+
+    private void Release(List<IPoolable> list)
+    {
+        list.Clear();
+        m_partLists.Push(list);
     }
 
     private Pool Find(string poolId)

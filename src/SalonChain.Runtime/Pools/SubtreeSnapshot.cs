@@ -74,9 +74,11 @@ public sealed class SubtreeSnapshot
         }
     }
 
-    private readonly struct Node(Transform transform, Transform? parent, int siblingIndex, Vector3 position, Quaternion rotation, Vector3 scale, bool active, int layer)
+    private readonly struct Node(Transform transform, Transform? parent, int siblingIndex, Vector3 position, Quaternion rotation, Vector3 scale, bool active, int layer, Transform[] children)
     {
         public readonly Transform transform = transform;
+        // Its children as captured, in order: a node whose children still match holds nothing foreign.
+        public readonly Transform[] children = children;
         public readonly Transform? parent = parent;
         public readonly int siblingIndex = siblingIndex;
         public readonly Vector3 position = position;
@@ -131,7 +133,8 @@ public sealed class SubtreeSnapshot
         var go = t.gameObject;
         // The root's own parent is its user's business (and is not kept: it would hold on to the last user).
         var isRoot = nodes.Count == 0;
-        nodes.Add(new Node(t, isRoot ? null : t.parent, isRoot || t.parent is null ? 0 : t.GetSiblingIndex(), t.localPosition, t.localRotation, t.localScale, go.activeSelf, go.layer));
+        var children = t.childCount == 0 ? [] : t.children.ToArray();
+        nodes.Add(new Node(t, isRoot ? null : t.parent, isRoot || t.parent is null ? 0 : t.GetSiblingIndex(), t.localPosition, t.localRotation, t.localScale, go.activeSelf, go.layer, children));
         members.Add(t);
         targets.Add(t);
         targets.Add(go);
@@ -187,6 +190,10 @@ public sealed class SubtreeSnapshot
         foreach (var n in m_nodes)
         {
             var children = n.transform.children;
+            if (SameChildren(children, n.children))
+            {
+                continue;
+            }
             for (var i = children.Count - 1; i >= 0; i--)
             {
                 var child = children[i];
@@ -199,6 +206,22 @@ public sealed class SubtreeSnapshot
             }
         }
         return count;
+    }
+
+    private static bool SameChildren(IReadOnlyList<Transform> now, Transform[] captured)
+    {
+        if (now.Count != captured.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < captured.Length; i++)
+        {
+            if (!ReferenceEquals(now[i], captured[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -227,7 +250,7 @@ public sealed class SubtreeSnapshot
         {
             ref readonly var n = ref m_nodes[i];
             var t = n.transform;
-            if (i > 0 && t.GetSiblingIndex() != n.siblingIndex)
+            if (i > 0 && !IsAt(t, n.parent, n.siblingIndex))
             {
                 t.SetSiblingIndex(n.siblingIndex);
             }
@@ -265,8 +288,10 @@ public sealed class SubtreeSnapshot
         }
         foreach (ref readonly var n in m_nodes.AsSpan())
         {
-            foreach (var c in n.transform.gameObject.components)
+            var components = n.transform.gameObject.componentList;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (!c.m_live)
                 {
                     c.m_awoken = false;
@@ -275,4 +300,10 @@ public sealed class SubtreeSnapshot
             }
         }
     }
+
+    // Whether t already sits at that place among its parent's children, without searching for it.
+    private static bool IsAt(Transform t, Transform? parent, int siblingIndex) =>
+        parent is not null && ReferenceEquals(t.parent, parent)
+            ? siblingIndex < parent.childCount && ReferenceEquals(parent.GetChild(siblingIndex), t)
+            : t.GetSiblingIndex() == siblingIndex;
 }
