@@ -162,4 +162,46 @@ public sealed class InputTests
         Assert.Equal(1, downFrame);
         Assert.NotNull(world.engine.Input.GetFinger(7));
     }
+
+    private sealed class Counting(Action<InputSystem>? onPoll = null) : IInputSource
+    {
+        public int polls;
+
+        public void Poll(InputSystem input)
+        {
+            polls++;
+            onPoll?.Invoke(input);
+        }
+    }
+
+    [Fact]
+    public void Sources_that_join_or_leave_while_polled_are_polled_from_the_next_frame_and_no_more()
+    {
+        using var world = new UiWorld();
+        var input = world.engine.Input;
+        var joiner = new Counting();
+        var later = new Counting();
+        Counting? leaver = null;
+        leaver = new Counting(i =>
+        {
+            i.RemoveSource(leaver!);
+            i.AddSource(joiner);
+        });
+        input.AddSource(leaver);
+        input.AddSource(later);
+        // Added twice, polled once.
+        input.AddSource(later);
+
+        world.Frames();
+        // The source after the one that left is still polled in the frame the other left in.
+        Assert.Equal((1, 0, 1), (leaver.polls, joiner.polls, later.polls));
+
+        world.Frames(2);
+        Assert.Equal((1, 2, 3), (leaver.polls, joiner.polls, later.polls));
+
+        input.RemoveSource(later);
+        input.RemoveSource(later);
+        world.Frames();
+        Assert.Equal((1, 3, 3), (leaver.polls, joiner.polls, later.polls));
+    }
 }

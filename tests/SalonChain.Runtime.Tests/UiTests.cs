@@ -560,6 +560,44 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Finding_several_names_at_once_finds_what_finding_each_alone_finds()
+    {
+        using var world = new UiWorld();
+        var back = world.Canvas("Back", sortingOrder: 0);
+        var front = world.Canvas("Front", sortingOrder: 5);
+        world.Box("Shared", back, 0, 0, 10, 10);
+        world.Box("Shared", front, 0, 0, 10, 10);
+        world.Box("OnlyBack", back, 20, 0, 10, 10);
+        var hidden = world.Box("Hidden", front, 40, 0, 10, 10);
+        hidden.gameObject.SetActive(false);
+        // Names of one length, and one too long for the length filter to tell apart.
+        world.Box("AAAA", back, 60, 0, 10, 10);
+        world.Box("BBBB", front, 60, 0, 10, 10);
+        var longName = new string('x', 70);
+        world.Box(longName, back, 80, 0, 10, 10);
+        world.Frames();
+
+        string[] names = ["Shared", "OnlyBack", "Hidden", "AAAA", "BBBB", "nope", longName, new string('x', 71), "Shared"];
+        var found = new RectTransform?[names.Length + 2];
+        found[^1] = world.ui.FindControl("Shared");
+        world.ui.FindControls(names, found);
+        for (var i = 0; i < names.Length; i++)
+        {
+            Assert.Same(world.ui.FindControl(names[i]), found[i]);
+        }
+        Assert.NotNull(found[0]);
+        Assert.Null(found[2]);
+        // Slots past the names are left alone.
+        Assert.NotNull(found[^1]);
+
+        // After a change, a new walk sees it.
+        hidden.gameObject.SetActive(true);
+        world.Frames();
+        world.ui.FindControls(names, found);
+        Assert.Same(hidden, found[2]);
+    }
+
+    [Fact]
     public void Toggle_flips_on_click_and_shows_its_checkmark_only_when_on()
     {
         using var world = new UiWorld();

@@ -73,6 +73,56 @@ public sealed class EyesTests : IDisposable
     }
 
     [Fact]
+    public void What_one_look_keeps_follows_the_screen_at_the_next()
+    {
+        var canvas = m_engine.Ui.CreateCanvas("Panel");
+        var buy = Button(canvas, "BuyButton", 100, 100);
+        var other = Button(canvas, "Other", 400, 100);
+        m_engine.Tick(1f / 60f);
+        var eyes = new Eyes(m_engine);
+
+        eyes.BeginLook();
+        Assert.Same(buy, eyes.Button("BuyButton")?.button);
+        Assert.Equal(2, eyes.All<UiButton>().Count);
+        eyes.EndLook();
+
+        buy.gameObject.SetActive(false);
+        m_engine.Destroy(other.gameObject);
+        m_engine.Tick(1f / 60f);
+        eyes.BeginLook();
+        Assert.Null(eyes.Button("BuyButton"));
+        // Asked for the first time in the middle of a look, then with the others.
+        Assert.Null(eyes.Button("Other"));
+        Assert.Empty(eyes.All<UiButton>());
+        eyes.EndLook();
+
+        buy.gameObject.SetActive(true);
+        buy.gameObject.name = "Other";
+        m_engine.Tick(1f / 60f);
+        eyes.BeginLook();
+        Assert.Null(eyes.Button("BuyButton"));
+        Assert.Same(buy, eyes.Button("Other")?.button);
+        Assert.Same(buy, Assert.Single(eyes.All<UiButton>()));
+        eyes.EndLook();
+        // A change during a look (the tutorial's hand shows its parts when asked where its target is) is seen
+        // by the next find in it, as by the UI's own.
+        var front = Button(m_engine.Ui.CreateCanvas("Front", sortingOrder: 5), "Other", 100, 400);
+        m_engine.Tick(1f / 60f);
+        eyes.BeginLook();
+        Assert.Same(front, eyes.Button("Other")?.button);
+        front.gameObject.SetActive(false);
+        Assert.Same(buy, eyes.Button("Other")?.button);
+        front.gameObject.SetActive(true);
+        Assert.Same(front, eyes.Button("Other")?.button);
+        eyes.EndLook();
+        front.gameObject.SetActive(false);
+        // Outside a look nothing is kept.
+        buy.gameObject.SetActive(false);
+        Assert.Null(eyes.Button("Other"));
+        Assert.Empty(eyes.All<UiButton>());
+    }
+
+    [Fact]
     public void Findings_count_only_when_a_step_stays_missing()
     {
         var f = new Findings();

@@ -46,9 +46,24 @@ public sealed class SimulatorTests : IDisposable
     [Fact]
     public void The_autoplayer_opens_the_shop_and_serves_customers_through_taps_alone()
     {
-        var r = Simulator.Run(Minutes(4));
+        Glance? sampled = null;
+        Glance? fromSnapshot = null;
+        var r = Simulator.Run(Minutes(4), atEnd: engine =>
+        {
+            sampled = World.Sample(engine, new Glance());
+            fromSnapshot = new Glance().From(World.Take(engine, light: true));
+        });
 
         Assert.True(r.reached, r.outcome);
+        // The report's samples read the game directly: the same as through a snapshot.
+        Assert.NotNull(sampled);
+        Assert.NotEmpty(sampled.customers);
+        Assert.Contains(sampled.workers, w => w.available);
+        Assert.Equal(fromSnapshot!.customers, sampled.customers);
+        Assert.Equal(fromSnapshot.workers, sampled.workers);
+        Assert.Equal(fromSnapshot.zones, sampled.zones);
+        Assert.Equal((fromSnapshot.time, fromSnapshot.salon, fromSnapshot.sceneObjectId, fromSnapshot.configuration, fromSnapshot.coins, fromSnapshot.coinsEarned, fromSnapshot.complete),
+            (sampled.time, sampled.salon, sampled.sceneObjectId, sampled.configuration, sampled.coins, sampled.coinsEarned, sampled.complete));
         Assert.Equal(0, r.errors);
         var salon = Assert.Single(r.metrics.salons);
         Assert.Equal(1, salon.number);

@@ -64,14 +64,34 @@ public sealed class ScriptPlayer : IInputSource
     public static Vector3 ColliderCentre(GameObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
-        foreach (var c in go.GetComponentsInChildren<SalonChain.Runtime.Physics.Collider>())
+        return FirstEnabledCollider(go) is { } c ? c.bounds.center : go.transform.position;
+    }
+
+    // The first enabled collider on the object or below it, in the order GetComponentsInChildren lists
+    // them (active objects only), without making that list: the autoplayer asks at every look.
+    private static SalonChain.Runtime.Physics.Collider? FirstEnabledCollider(GameObject go)
+    {
+        if (!go.activeInHierarchy)
         {
-            if (c.enabled)
+            return null;
+        }
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is SalonChain.Runtime.Physics.Collider { IsDestroyed: false, enabled: true } c)
             {
-                return c.bounds.center;
+                return c;
             }
         }
-        return go.transform.position;
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (FirstEnabledCollider(children[i].gameObject) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     /// <summary>Commands started so far.</summary>
@@ -275,15 +295,7 @@ public sealed class ScriptPlayer : IInputSource
         {
             return centre;
         }
-        SalonChain.Runtime.Physics.Collider? collider = null;
-        foreach (var candidate in go.GetComponentsInChildren<SalonChain.Runtime.Physics.Collider>())
-        {
-            if (candidate.enabled)
-            {
-                collider = candidate;
-                break;
-            }
-        }
+        var collider = FirstEnabledCollider(go);
         if (collider is null)
         {
             return null;

@@ -14,6 +14,10 @@ public sealed class InputSystem
 {
     private readonly Engine m_engine;
     private readonly List<IInputSource> m_sources = new();
+    // What BeginFrame polls: copied when the sources change, so one may leave or join while being polled.
+    private IInputSource[] m_polled = [];
+    // The fingers as the frame's updates began (handlers may lift or add fingers meanwhile); reused every frame.
+    private readonly List<Finger> m_updating = new();
     private List<RawEvent> m_queue = new();
     private List<RawEvent> m_applying = new();
     private readonly List<Finger> m_fingers = new();
@@ -118,14 +122,21 @@ public sealed class InputSystem
         if (!m_sources.Contains(source))
         {
             m_sources.Add(source);
+            m_polled = m_sources.ToArray();
         }
     }
 
-    public void RemoveSource(IInputSource source) => m_sources.Remove(source);
+    public void RemoveSource(IInputSource source)
+    {
+        if (m_sources.Remove(source))
+        {
+            m_polled = m_sources.ToArray();
+        }
+    }
 
     internal void BeginFrame()
     {
-        foreach (var source in m_sources.ToArray())
+        foreach (var source in m_polled)
         {
             source.Poll(this);
         }
@@ -145,12 +156,24 @@ public sealed class InputSystem
         }
         m_applying.Clear();
 
-        foreach (var f in m_fingers.ToArray())
+        if (m_fingers.Count == 0)
         {
-            if (!f.isUp)
+            return;
+        }
+        m_updating.AddRange(m_fingers);
+        try
+        {
+            foreach (var f in m_updating)
             {
-                RaiseUpdate(f);
+                if (!f.isUp)
+                {
+                    RaiseUpdate(f);
+                }
             }
+        }
+        finally
+        {
+            m_updating.Clear();
         }
     }
 

@@ -256,6 +256,11 @@ public sealed class Autoplayer : IInputSource
     public void Poll(InputSystem input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        // Most frames have no gesture going and no look due: nothing to time.
+        if (m_active is null && !LookDue(m_engine.Time))
+        {
+            return;
+        }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         try
@@ -289,10 +294,23 @@ public sealed class Autoplayer : IInputSource
             }
             return;
         }
-        if (paused ? real + 1e-9 < m_nextThinkReal : now + 1e-9 < m_nextThink)
+        if (!LookDue(time))
         {
             return;
         }
+        m_ctx.eyes.BeginLook();
+        try
+        {
+            Look(input, now, real, frame, paused);
+        }
+        finally
+        {
+            m_ctx.eyes.EndLook();
+        }
+    }
+
+    private void Look(InputSystem input, double now, double real, long frame, bool paused)
+    {
         m_nextThink = now + ThinkInterval;
         m_nextThinkReal = real + ThinkInterval;
         // While paused nothing but the video changes, so only the watched part wakes a look before the idle wait ends.
@@ -318,6 +336,11 @@ public sealed class Autoplayer : IInputSource
         lastMove = move.what;
         Begin(move, input, paused ? real : now, paused, frame);
     }
+
+    // A paused game's clock stands still: while paused the looks go by the real clock.
+    private bool LookDue(Runtime.Timing.GameTime time) => time.timeScale <= 0
+        ? time.unscaledTimeAsDouble + 1e-9 >= m_nextThinkReal
+        : time.timeAsDouble + 1e-9 >= m_nextThink;
 
     // What the watched rules see, with the scene and the game's speed: a change is worth a look.
     private int Watch()

@@ -27,6 +27,16 @@ public sealed class Eyes
     private long m_cacheScene = -1;
     private double m_cacheUntil;
     private bool m_stale;
+    // The look under way (0 = none). Every control name asked for so far is found in one walk of the UI
+    // per look, and again after any layout pass since (reading the tutorial hand's place during a look may
+    // move or show parts of the UI).
+    private long m_look;
+    private long m_lastLook;
+    private readonly Dictionary<string, int> m_nameSlots = new(StringComparer.Ordinal);
+    private readonly List<string> m_names = new();
+    private RectTransform?[] m_controls = new RectTransform?[8];
+    private long m_controlsLook;
+    private long m_controlsLayout;
 
     public Eyes(Engine engine)
     {
@@ -36,6 +46,11 @@ public sealed class Eyes
     public Engine engine => m_engine;
 
     public Rect screen => new(0, 0, m_engine.Screen.width, m_engine.Screen.height);
+
+    /// <summary>A look begins: until <see cref="EndLook"/> the controls found are kept while the UI's layout stands.</summary>
+    public void BeginLook() => m_look = ++m_lastLook;
+
+    public void EndLook() => m_look = 0;
 
     /// <summary>The button as it stands now, or null when it is not laid out or not visible.</summary>
     public SeenButton? Look(Selectable? button)
@@ -61,7 +76,38 @@ public sealed class Eyes
     }
 
     /// <summary>The topmost laid-out button of this name, as it stands now.</summary>
-    public SeenButton? Button(string name) => Look(m_engine.Ui.FindControl(name)?.GetComponent<Selectable>());
+    public SeenButton? Button(string name) => Look(Control(name)?.GetComponent<Selectable>());
+
+    /// <summary>The topmost laid-out UI object of this name (the UI's own find, made for every name at once within a look).</summary>
+    public RectTransform? Control(string name)
+    {
+        var ui = m_engine.Ui;
+        if (m_look == 0)
+        {
+            return ui.FindControl(name);
+        }
+        // Lays the UI out first if it changed, as the UI's own find does at this very point.
+        _ = ui.canvases;
+        if (m_controlsLook != m_look || m_controlsLayout != ui.layoutCount)
+        {
+            m_controlsLook = m_look;
+            m_controlsLayout = ui.layoutCount;
+            ui.FindControls(m_names, m_controls);
+        }
+        if (!m_nameSlots.TryGetValue(name, out var slot))
+        {
+            // Asked for the first time: found alone now, and with the others from the next look on.
+            slot = m_names.Count;
+            m_names.Add(name);
+            m_nameSlots[name] = slot;
+            if (slot == m_controls.Length)
+            {
+                Array.Resize(ref m_controls, slot * 2);
+            }
+            m_controls[slot] = ui.FindControl(name);
+        }
+        return m_controls[slot];
+    }
 
     /// <summary>
     /// The live components of a kind, on active objects. The salon's zones, panels, maps and hands are built

@@ -57,6 +57,8 @@ public sealed class Metrics
     private readonly HashSet<long> m_seen = new();
     private readonly List<long> m_gone = new();
     private Dictionary<string, ZoneSnap> m_zones = new(StringComparer.Ordinal);
+    // Filled again at every sample.
+    private readonly Glance m_glance = new();
     private double m_nextSample;
     private long m_scene;
     private double m_nextMinute;
@@ -75,10 +77,12 @@ public sealed class Metrics
             return;
         }
         m_nextSample = now + SampleSeconds;
-        Sample(engine, World.Take(engine, light: true));
+        Sample(World.Sample(engine, m_glance));
     }
 
-    public void Sample(Engine engine, WorldSnapshot w)
+    public void Sample(Engine engine, WorldSnapshot w) => Sample(m_glance.From(w));
+
+    private void Sample(Glance w)
     {
         var now = w.time;
         if (w.salon <= 0 || w.zones.Count == 0)
@@ -149,7 +153,7 @@ public sealed class Metrics
             {
                 // Served and paid: the customer walks out.
                 t.served = true;
-                salon.servedPerService[c.role] = salon.servedPerService.GetValueOrDefault(c.role) + 1;
+                salon.servedPerService[c.service] = salon.servedPerService.GetValueOrDefault(c.service) + 1;
                 salon.firstCustomerServed ??= now - salon.startedAt;
             }
             else if (!t.pastDesk && c.state is nameof(Game.Business.Customers.IBCustomerIdle) or nameof(Game.Business.Customers.IBCustomerReachedDestination) or nameof(Game.Business.Customers.IBCustomerRequestingService))
@@ -170,8 +174,12 @@ public sealed class Metrics
             Finish(m_customers[id]);
             m_customers.Remove(id);
         }
-        foreach (var worker in w.workers.Where(x => x.role.EndsWith("/AVAILABLE", StringComparison.Ordinal)))
+        foreach (var worker in w.workers)
         {
+            if (!worker.available)
+            {
+                continue;
+            }
             m_workers.TryGetValue(worker.id, out var acc);
             m_workers[worker.id] = (acc.idle + (worker.free ? SampleSeconds : 0), acc.total + SampleSeconds);
         }

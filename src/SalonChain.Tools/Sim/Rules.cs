@@ -99,8 +99,21 @@ public static class Rules
         {
             return CloseShop(ctx);
         }
-        var panel = ctx.eyes.All<IdleUpgradePanel>().FirstOrDefault(p => p.IsOpen);
+        var panel = OpenPanel(ctx);
         return panel?.m_PanelCanvas is { } canvas && IsUnder(hit.gameObject, canvas.gameObject) ? ZoneRule.CloseOpenPanel(ctx) : null;
+    }
+
+    /// <summary>The first zone panel that is open, or null.</summary>
+    public static IdleUpgradePanel? OpenPanel(PlayContext ctx)
+    {
+        foreach (var p in ctx.eyes.All<IdleUpgradePanel>())
+        {
+            if (p.IsOpen)
+            {
+                return p;
+            }
+        }
+        return null;
     }
 
     private static bool IsUnder(GameObject go, GameObject root)
@@ -303,7 +316,7 @@ public static class Rules
         /// <summary>The close button of the zone panel that is open, as a move, or null.</summary>
         public static Move? CloseOpenPanel(PlayContext ctx)
         {
-            var open = ctx.eyes.All<IdleUpgradePanel>().FirstOrDefault(p => p.IsOpen);
+            var open = OpenPanel(ctx);
             if (open?.Zone is not { } z)
             {
                 return null;
@@ -331,7 +344,29 @@ public static class Rules
         }
 
         private static Runtime.UI.Selectable? Close(IdleUpgradeSystem z) =>
-            z.m_IdleUpgradePanel?.m_PanelParent?.GetComponentsInChildren<Runtime.UI.UiButton>().FirstOrDefault(b => b.gameObject.name == "Close");
+            z.m_IdleUpgradePanel?.m_PanelParent is { } parent ? CloseButtonUnder(parent) : null;
+
+        // The first button named Close on the panel's active part, in the order GetComponentsInChildren lists them.
+        private static Runtime.UI.UiButton? CloseButtonUnder(GameObject go)
+        {
+            if (!go.activeInHierarchy)
+            {
+                return null;
+            }
+            if (go.name == "Close" && go.GetComponent<Runtime.UI.UiButton>() is { } own)
+            {
+                return own;
+            }
+            var children = go.transform.children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (CloseButtonUnder(children[i].gameObject) is { } found)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
 
         private static Move? Unlock(PlayContext ctx, IdleUpgradeSystem z)
         {
@@ -441,8 +476,16 @@ public static class Rules
     /// </summary>
     public sealed class ShopRule : IPlayRule
     {
-        // A row's name is the same at every look: made once rather than twice a game second per row.
-        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Game.Levels.Content.IBSecondaryUpgradeEntry, string> s_names = new();
+        // A row's name, key and share are the same at every look (a shop entry never changes): made once
+        // rather than twice a game second per row.
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Game.Levels.Content.IBSecondaryUpgradeEntry, Row> s_rows = new();
+
+        private sealed class Row(Game.Levels.Content.IBSecondaryUpgradeEntry e)
+        {
+            public readonly string name = $"the shop's {e.TitleTM} ({e.Key})";
+            public readonly string key = e.Key;
+            public readonly double share = Share(e.IBUpgrade);
+        }
 
         public static IBSecondaryUpgradePanelUI? Shop(PlayContext ctx) =>
             ctx.eyes.One<IBSecondaryUpgradePanelUI>();
@@ -468,11 +511,16 @@ public static class Rules
             Offer? best = null;
             foreach (var row in shop.Entries)
             {
-                if (!row.IsAlive() || row.m_ThisEntry is not { } entry || shop.BoughtKeys.Contains(entry.Key))
+                if (!row.IsAlive() || row.m_ThisEntry is not { } entry)
                 {
                     continue;
                 }
-                var offer = ctx.Offer(s_names.GetValue(entry, static e => $"the shop's {e.TitleTM} ({e.Key})"), entry.Cost, income * Share(entry.IBUpgrade),
+                var known = s_rows.GetValue(entry, static e => new Row(e));
+                if (shop.BoughtKeys.Contains(known.key))
+                {
+                    continue;
+                }
+                var offer = ctx.Offer(known.name, entry.Cost, income * known.share,
                     static (c, o) => Buy(c, (IBSecondaryUpgradePanelUI)o.other!, (IBSecondaryUpgradeEntryUI)o.subject!), row, shop);
                 offers.Add(offer);
                 best = best is null || offer.valuePerCoin > best.valuePerCoin ? offer : best;

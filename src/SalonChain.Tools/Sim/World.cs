@@ -72,6 +72,76 @@ public sealed record WorldSnapshot
     public bool complete => zones.Count > 0 && zones.All(z => z.unlocked && z.level >= z.maxLevel);
 }
 
+public readonly record struct CustomerGlance(long objectId, string state, string service);
+
+public readonly record struct WorkerGlance(string id, bool available, bool free);
+
+/// <summary>
+/// What the report's once-a-second samples read: a <see cref="WorldSnapshot"/>'s salon, zones, customers
+/// and workers, cut down to what the report uses, in lists kept from one sample to the next.
+/// </summary>
+public sealed class Glance
+{
+    public double time { get; set; }
+
+    public int salon { get; set; }
+
+    public long sceneObjectId { get; set; }
+
+    public string configuration { get; set; } = "";
+
+    public double coins { get; set; }
+
+    public double coinsEarned { get; set; }
+
+    public List<ZoneSnap> zones { get; } = new();
+
+    /// <summary>By object id, as in a snapshot.</summary>
+    public List<CustomerGlance> customers { get; } = new();
+
+    public List<WorkerGlance> workers { get; } = new();
+
+    public bool complete
+    {
+        get
+        {
+            foreach (var z in zones)
+            {
+                if (!z.unlocked || z.level < z.maxLevel)
+                {
+                    return false;
+                }
+            }
+            return zones.Count > 0;
+        }
+    }
+
+    /// <summary>The same, read from a snapshot.</summary>
+    public Glance From(WorldSnapshot w)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        time = w.time;
+        salon = w.salon;
+        sceneObjectId = w.sceneObjectId;
+        configuration = w.configuration;
+        coins = w.coins;
+        coinsEarned = w.coinsEarned;
+        zones.Clear();
+        zones.AddRange(w.zones);
+        customers.Clear();
+        foreach (var c in w.customers)
+        {
+            customers.Add(new CustomerGlance(c.objectId, c.state, c.role));
+        }
+        workers.Clear();
+        foreach (var e in w.workers)
+        {
+            workers.Add(new WorkerGlance(e.id, e.role.EndsWith("/" + nameof(IBAvailabilityState.AVAILABLE), StringComparison.Ordinal), e.free));
+        }
+        return this;
+    }
+}
+
 /// <summary>Reads a <see cref="WorldSnapshot"/> from the running game. Read only.</summary>
 public static class World
 {
@@ -84,8 +154,9 @@ public static class World
     public static int SalonNumber() => VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>()?.CurrentLevelNumber ?? 0 : 0;
 
     /// <param name="light">
-    /// Leaves out what only the checks and the hash read (stations, the shop's spending, the map's moving on,
-    /// the error count): those walk every object, and the report's once-a-second samples do not need them.
+    /// Leaves out what only the checks and the hash read (stations and which one each actor is heading for,
+    /// what the zones and the shop's rows have cost, the map's moving on, the error count): those walk every
+    /// object or every level, and the report's once-a-second samples do not need them.
     /// </param>
     public static WorldSnapshot Take(Engine engine, bool light = false)
     {
@@ -96,25 +167,69 @@ public static class World
         var customers = scene?.GetManager<IBCustomerManager>();
         var employees = scene?.GetManager<IBEmployeeManager>();
 
-        var zones = Zones(engine, scene).Where(z => z.IsAlive() && z.IsInitialized).ToList();
-        var live = stations?.AllStations.Where(s => s.IsAlive()).ToList() ?? [];
-        var inside = customers is null ? [] : Customers(engine, customers);
-        var custList = inside.Where(c => c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled).OrderBy(c => c.gameObject.id).Select(c => new ActorSnap(
-            c.gameObject.id, c.gameObject.name, c.CurrentState?.Name ?? "", c.TimeInCurrentState,
-            c.ActiveServiceStation?.UniqueStationId ?? Heading(live, c.StateDoc.MoveToPosRot.Pos, s => s.CustomerPosRot.Pos), c.transform.position)
+        var zones = new List<ZoneSnap>();
+        foreach (var z in Zones(engine, scene))
         {
-            role = c.ServiceRequestType.ToString(),
-            type = c.ThisCustomerType.ToString(),
-        }).ToList();
+            if (z.IsAlive() && z.IsInitialized)
+            {
+                zones.Add(new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, light ? 0 : Spent(z), z.GetCurrentServiceTime()));
+            }
+        }
+        var live = new List<IBStation>();
+        if (stations is not null)
+        {
+            foreach (var st in stations.AllStations)
+            {
+                if (st.IsAlive())
+                {
+                    live.Add(st);
+                }
+            }
+        }
 
-        var workers = employees is null ? [] : employees.m_Employees.Where(e => e.IsAlive()).Select(e => new ActorSnap(
-            e.gameObject.id, e.UniqueEmployeeId, e.CurrentState?.Name ?? "", e.TimeInCurrentState,
-            (e as Game.Salon.Employees.SalonEmployee)?.ActiveStation?.UniqueStationId ?? Heading(live, e.StateDoc.MoveToPosRot.Pos, s => s.EmployeePosRot.Pos),
-            e.BodyTransform.position)
+        var custList = new List<ActorSnap>();
+        if (customers is not null)
         {
-            role = e.EmployeeType + "/" + e.CurrentAvailabilityState(),
-            free = employees.FreeEmployees.Contains(e),
-        }).ToList();
+            var inside = new List<SalonCustomer>();
+            foreach (var c in Customers(engine, customers))
+            {
+                if (c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled)
+                {
+                    inside.Add(c);
+                }
+            }
+            inside.Sort(s_byObjectId);
+            foreach (var c in inside)
+            {
+                custList.Add(new ActorSnap(
+                    c.gameObject.id, c.gameObject.name, c.CurrentState?.Name ?? "", c.TimeInCurrentState,
+                    c.ActiveServiceStation?.UniqueStationId ?? (light ? null : Heading(live, c.StateDoc.MoveToPosRot.Pos, s => s.CustomerPosRot.Pos)), c.transform.position)
+                {
+                    role = c.ServiceRequestType.ToString(),
+                    type = c.ThisCustomerType.ToString(),
+                });
+            }
+        }
+
+        var workers = new List<ActorSnap>();
+        if (employees is not null)
+        {
+            foreach (var e in employees.m_Employees)
+            {
+                if (!e.IsAlive())
+                {
+                    continue;
+                }
+                workers.Add(new ActorSnap(
+                    e.gameObject.id, e.UniqueEmployeeId, e.CurrentState?.Name ?? "", e.TimeInCurrentState,
+                    (e as Game.Salon.Employees.SalonEmployee)?.ActiveStation?.UniqueStationId ?? (light ? null : Heading(live, e.StateDoc.MoveToPosRot.Pos, s => s.EmployeePosRot.Pos)),
+                    e.BodyTransform.position)
+                {
+                    role = e.EmployeeType + "/" + e.CurrentAvailabilityState(),
+                    free = employees.FreeEmployees.Contains(e),
+                });
+            }
+        }
 
         return new WorldSnapshot
         {
@@ -130,13 +245,76 @@ public static class World
             errors = light ? 0 : engine.Log.Count(LogLevel.Error),
             shopSpent = light ? 0 : ShopSpent(engine),
             movingOn = !light && engine.FindObjectsOfType<SagaMapManager>().Any(m => m.IsAlive() && m.IsMovingOn),
-            stations = light || stations is null ? [] : stations.AllStations.Where(s => s.IsAlive()).Select(s => new StationSnap(
+            stations = light ? [] : live.Select(s => new StationSnap(
                 s.UniqueStationId, s.GetType().Name, s.CurrentAvailabilityState().ToString(), s.CurrentStatus.ToString(), s.QueueSystem?.ElementsInQueue ?? 0)).ToList(),
             customers = custList,
             workers = workers,
-            zones = zones.Select(z => new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, Spent(z), z.GetCurrentServiceTime())).ToList(),
+            zones = zones,
         };
     }
+
+    /// <summary>Fills <paramref name="into"/> as <see cref="Glance.From"/> a light snapshot would, without making one.</summary>
+    public static Glance Sample(Engine engine, Glance into)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(into);
+        var scene = GameManager.Instance;
+        var levels = VorlanSDK.HasInstance ? VorlanSDK.Instance.GetManager<GameLevelManager>() : null;
+        var customers = scene?.GetManager<IBCustomerManager>();
+        var employees = scene?.GetManager<IBEmployeeManager>();
+        into.time = engine.Time.timeAsDouble;
+        into.salon = levels?.CurrentLevelNumber ?? 0;
+        into.sceneObjectId = scene?.gameObject.id ?? 0;
+        into.configuration = levels?.CurrentLevelConfig?.LevelName ?? "";
+        into.coins = Coins();
+        into.coinsEarned = customers?.CoinsEarned ?? 0;
+        into.zones.Clear();
+        foreach (var z in Zones(engine, scene))
+        {
+            if (z.IsAlive() && z.IsInitialized)
+            {
+                into.zones.Add(new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, 0, z.GetCurrentServiceTime()));
+            }
+        }
+        into.customers.Clear();
+        if (customers is not null)
+        {
+            var inside = s_inside;
+            inside.Clear();
+            foreach (var c in Customers(engine, customers))
+            {
+                if (c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled)
+                {
+                    inside.Add(c);
+                }
+            }
+            inside.Sort(s_byObjectId);
+            foreach (var c in inside)
+            {
+                into.customers.Add(new CustomerGlance(c.gameObject.id, c.CurrentState?.Name ?? "", c.ServiceRequestType.ToString()));
+            }
+            inside.Clear();
+        }
+        into.workers.Clear();
+        if (employees is not null)
+        {
+            foreach (var e in employees.m_Employees)
+            {
+                if (e.IsAlive())
+                {
+                    into.workers.Add(new WorkerGlance(e.UniqueEmployeeId, e.CurrentAvailabilityState() == IBAvailabilityState.AVAILABLE, employees.FreeEmployees.Contains(e)));
+                }
+            }
+        }
+        return into;
+    }
+
+    private static readonly Comparison<SalonCustomer> s_byObjectId = static (a, b) => a.gameObject.id.CompareTo(b.gameObject.id);
+
+    [ThreadStatic]
+    private static List<SalonCustomer>? t_inside;
+
+    private static List<SalonCustomer> s_inside => t_inside ??= new List<SalonCustomer>();
 
     // The zones are built with the level: looked up once per scene, not at every snapshot.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Tuple<long, List<IdleUpgradeSystem>>> s_zones = new();
@@ -144,12 +322,24 @@ public static class World
     private static List<IdleUpgradeSystem> Zones(Engine engine, BaseGameManager? scene)
     {
         var id = scene?.gameObject.id ?? 0;
-        if (!s_zones.TryGetValue(engine, out var cached) || cached.Item1 != id || cached.Item2.Count == 0 || cached.Item2.Any(z => !z.IsAlive()))
+        if (!s_zones.TryGetValue(engine, out var cached) || cached.Item1 != id || cached.Item2.Count == 0 || !AllAlive(cached.Item2))
         {
             cached = Tuple.Create(id, engine.FindObjectsOfType<IdleUpgradeSystem>().OrderBy(z => z.gameObject.id).ToList());
             s_zones.AddOrUpdate(engine, cached);
         }
         return cached.Item2;
+    }
+
+    private static bool AllAlive(List<IdleUpgradeSystem> zones)
+    {
+        foreach (var z in zones)
+        {
+            if (!z.IsAlive())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // Every customer the manager spawns, kept until destroyed (walking out included): heard from its spawn
