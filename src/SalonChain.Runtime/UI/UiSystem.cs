@@ -978,11 +978,43 @@ public sealed class UiSystem
         return a.CompareOrder(b);
     }
 
+    // GetComponent for the two kinds the layout walk asks every object about. Both are sealed, so a plain
+    // type test does what the generic lookup's cast helpers do, at a fraction of the cost.
+    internal static RectTransform? RectOf(GameObject go)
+    {
+        if (!go.m_hasRect)
+        {
+            return null;
+        }
+        var components = go.componentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RectTransform rect && !rect.IsDestroyed)
+            {
+                return rect;
+            }
+        }
+        return null;
+    }
+
+    private static Canvas? CanvasOf(GameObject go)
+    {
+        var components = go.componentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas canvas && !canvas.IsDestroyed)
+            {
+                return canvas;
+            }
+        }
+        return null;
+    }
+
     private static bool IsRootCanvas(Canvas canvas)
     {
         for (var t = canvas.transform.parent; t is not null; t = t.parent)
         {
-            var outer = t.gameObject.GetComponent<Canvas>();
+            var outer = CanvasOf(t.gameObject);
             if (outer is not null && outer.enabled)
             {
                 return false;
@@ -1144,7 +1176,7 @@ public sealed class UiSystem
         Canvas? root = null;
         for (var t = control.transform; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<Canvas>() is { } c)
+            if (CanvasOf(t.gameObject) is { } c)
             {
                 root = c;
             }
@@ -1225,8 +1257,9 @@ public sealed class UiSystem
         var blocks = inh.Blocks;
         var selectableIndex = inh.Selectable;
         var scrollIndex = inh.Scroll;
-        // By index: a foreach over the read-only list allocates.
-        var components = go.components;
+        // By index over the list itself: a foreach over the read-only list allocates, and its indexer is an
+        // interface call.
+        var components = go.componentList;
         for (var ci = 0; ci < components.Count; ci++)
         {
             var c = components[ci];
@@ -1267,10 +1300,10 @@ public sealed class UiSystem
         }
         node.childClip = childClip;
         var childInh = new Inherited(inh.Canvas, childClip, alpha, interactable, blocks, selectableIndex, scrollIndex);
-        var children = go.transform.children;
-        for (var i = 0; i < children.Count && !m_mismatch; i++)
+        var transform = go.transform;
+        for (var i = 0; i < transform.childCount && !m_mismatch; i++)
         {
-            var childRt = children[i].gameObject.GetComponent<RectTransform>();
+            var childRt = RectOf(transform.GetChild(i).gameObject);
             if (childRt is not null)
             {
                 Layout(childRt, local, xf, isRoot: false, childInh, index);
@@ -1283,14 +1316,14 @@ public sealed class UiSystem
     // it works from the tree alone, as the canvases' nodes are still being brought up to date.
     private bool Resolve(RectTransform rt, out Rect local, out UiXf xf, bool cached = true)
     {
-        var canvas = rt.gameObject.GetComponent<Canvas>();
+        var canvas = CanvasOf(rt.gameObject);
         if (canvas is not null && canvas.enabled && IsRootCanvas(canvas))
         {
             return RootFrame(canvas, out local, out xf, out _);
         }
         Rect parentLocal;
         UiXf parentXf;
-        var parent = rt.transform.parent?.gameObject.GetComponent<RectTransform>();
+        var parent = rt.transform.parent is { } up ? RectOf(up.gameObject) : null;
         if (parent is null)
         {
             // A loose element is placed as if on a screen canvas.
