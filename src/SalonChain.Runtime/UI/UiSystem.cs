@@ -32,6 +32,9 @@ public sealed class UiSystem
     private readonly List<RectTransform> m_keepClear = new();
     private readonly List<Rect> m_keepClearRects = new();
     private long m_keepClearStamp = -1;
+    // The kept-clear places as last found, and a count that moves whenever they come out different.
+    private readonly List<Rect> m_keepClearLast = new();
+    private long m_keepClearContent;
     private long m_orderTurns;
     private long m_version = 1;
     private long m_builtVersion;
@@ -716,12 +719,24 @@ public sealed class UiSystem
             canvas.m_layoutStamp = m_stamp;
             var world = canvas.renderMode == CanvasRenderMode.World;
             var moved = world && Moved(canvas, layout);
-            // A canvas kept clear of the screen controls moves with them (and with what it shows): placed
-            // every pass.
-            var placeAgain = !layout.valid || settings
-                || (world && (cameraMoved || moved || (canvas.keepOnScreen && canvas.keepClearOfControls)));
+            var placeAgain = !layout.valid || settings || (world && (cameraMoved || moved));
+            // A canvas kept clear of the screen controls also moves with them and with whether it shows
+            // anything: placed again when either came out different, since its place follows from nothing else.
+            var keptClear = world && canvas.keepOnScreen && canvas.keepClearOfControls;
+            var shows = false;
+            if (keptClear)
+            {
+                shows = ShowsAnything(canvas.transform);
+                placeAgain |= !layout.clearKeyed || shows != layout.clearShows || KeepClearContent() != layout.clearContent;
+            }
             if (placeAgain)
             {
+                if (keptClear)
+                {
+                    layout.clearKeyed = true;
+                    layout.clearShows = shows;
+                    layout.clearContent = KeepClearContent();
+                }
                 var visible = RootFrame(canvas, out var local, out var xf, out var distance);
                 if (visible != canvas.m_visible || !Same(local, canvas.m_rootLocal) || !Same(xf, canvas.m_rootXf) || settings)
                 {
@@ -866,6 +881,7 @@ public sealed class UiSystem
         layout.rebuild = false;
         layout.root = false;
         layout.keyed = false;
+        layout.clearKeyed = false;
     }
 
     // One element and everything below it again, in the slots it had. False when what is below is no
@@ -1135,6 +1151,22 @@ public sealed class UiSystem
         return false;
     }
 
+    private static bool SameRects(List<Rect> a, List<Rect> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!Same(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private static bool HitsAny(Rect r, List<Rect> obstacles)
     {
         foreach (var o in obstacles)
@@ -1145,6 +1177,13 @@ public sealed class UiSystem
             }
         }
         return false;
+    }
+
+    // Moves when the kept-clear controls' places differ from the last time they were found.
+    private long KeepClearContent()
+    {
+        _ = KeepClearRects();
+        return m_keepClearContent;
     }
 
     // Where the kept-clear controls are in this layout pass (screen canvases do not move with the camera).
@@ -1167,6 +1206,12 @@ public sealed class UiSystem
                     m_keepClearRects.Add(rect);
                 }
             }
+        }
+        if (!SameRects(m_keepClearRects, m_keepClearLast))
+        {
+            m_keepClearContent++;
+            m_keepClearLast.Clear();
+            m_keepClearLast.AddRange(m_keepClearRects);
         }
         return m_keepClearRects;
     }
@@ -1406,6 +1451,11 @@ internal sealed class CanvasLayout
     public System.Numerics.Vector3 lossyScale;
     public Vector2 size;
     public Vector2 pivot;
+
+    // What a canvas kept clear of the screen controls was last placed from, beyond the above.
+    public bool clearKeyed;
+    public bool clearShows;
+    public long clearContent;
 }
 
 internal sealed class UiNode
