@@ -36,6 +36,8 @@ public sealed class UiSystem
     private readonly List<Rect> m_keepClearLast = new();
     private long m_keepClearContent;
     private long m_orderTurns;
+    // Moves whenever any object is renamed: where each name is, as kept per canvas, may have changed.
+    private long m_namesVersion;
     private long m_version = 1;
     private long m_builtVersion;
     private long m_stamp;
@@ -129,6 +131,8 @@ public sealed class UiSystem
             }
         }
     }
+
+    internal void NameChanged() => m_namesVersion++;
 
     internal void CanvasChanged(Canvas canvas)
     {
@@ -358,6 +362,119 @@ public sealed class UiSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="FindControls(IReadOnlyList{string}, RectTransform?[])"/> for names asked for again and again:
+    /// the walk over a canvas's elements is made once for as long as the canvas keeps its elements and no
+    /// object is renamed.
+    /// </summary>
+    public void FindControls(ControlNames names, RectTransform?[] found)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(found);
+        EnsureLayout();
+        var list = names.names;
+        var count = list.Count;
+        Array.Clear(found, 0, count);
+        var left = count;
+        for (var c = m_sorted.Count - 1; c >= 0 && left > 0; c--)
+        {
+            var canvas = m_sorted[c];
+            if (!canvas.m_visible)
+            {
+                continue;
+            }
+            var layout = canvas.m_layout!;
+            var slots = NameSlots(layout, names);
+            for (var k = 0; k < count; k++)
+            {
+                var slot = slots[k];
+                if (found[k] is not null || slot < 0)
+                {
+                    continue;
+                }
+                var rt = layout.nodes[slot].rect;
+                if (rt.IsDestroyed)
+                {
+                    // Destroyed since the canvas was walked: the next one of that name below it, if any.
+                    slot = TopmostNamed(layout, list[k], slot - 1);
+                    slots[k] = slot;
+                    if (slot < 0)
+                    {
+                        continue;
+                    }
+                    rt = layout.nodes[slot].rect;
+                }
+                found[k] = rt;
+                left--;
+            }
+        }
+    }
+
+    // For each name, the topmost live element of that name in the canvas (-1: none), as of its last walk.
+    // Destroyed elements stay destroyed and names stay as they were while the walk is kept, so the only
+    // change a kept answer can miss is its own element's destruction (which the caller checks).
+    private int[] NameSlots(CanvasLayout layout, ControlNames names)
+    {
+        var list = names.names;
+        var count = list.Count;
+        if (ReferenceEquals(layout.nameQuery, names) && layout.nameCount == count && layout.nameStamp == layout.stamp
+            && layout.nameVersion == m_namesVersion)
+        {
+            return layout.nameSlots;
+        }
+        layout.nameQuery = names;
+        layout.nameCount = count;
+        layout.nameStamp = layout.stamp;
+        layout.nameVersion = m_namesVersion;
+        if (layout.nameSlots.Length < count)
+        {
+            layout.nameSlots = new int[Math.Max(count, layout.nameSlots.Length * 2)];
+        }
+        var slots = layout.nameSlots;
+        Array.Fill(slots, -1, 0, count);
+        var lengths = 0UL;
+        for (var k = 0; k < count; k++)
+        {
+            lengths |= 1UL << Math.Min(list[k].Length, 63);
+        }
+        var left = count;
+        for (var i = layout.count - 1; i >= 0 && left > 0; i--)
+        {
+            var rt = layout.nodes[i].rect;
+            if (rt.IsDestroyed)
+            {
+                continue;
+            }
+            var name = rt.gameObject.name;
+            if ((lengths & (1UL << Math.Min(name.Length, 63))) == 0)
+            {
+                continue;
+            }
+            for (var k = 0; k < count; k++)
+            {
+                if (slots[k] < 0 && list[k] == name)
+                {
+                    slots[k] = i;
+                    left--;
+                }
+            }
+        }
+        return slots;
+    }
+
+    private static int TopmostNamed(CanvasLayout layout, string name, int from)
+    {
+        for (var i = from; i >= 0; i--)
+        {
+            var rt = layout.nodes[i].rect;
+            if (!rt.IsDestroyed && rt.gameObject.name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>Whether the element is laid out and not hidden (alpha above 0, inside its clip and the screen).</summary>
@@ -882,6 +999,7 @@ public sealed class UiSystem
         layout.root = false;
         layout.keyed = false;
         layout.clearKeyed = false;
+        layout.nameQuery = null;
     }
 
     // One element and everything below it again, in the slots it had. False when what is below is no
@@ -1451,6 +1569,13 @@ internal sealed class CanvasLayout
     public System.Numerics.Vector3 lossyScale;
     public Vector2 size;
     public Vector2 pivot;
+
+    // Where the names of one query are topmost (see UiSystem.NameSlots), and what that was found from.
+    public ControlNames? nameQuery;
+    public int nameCount;
+    public long nameStamp = -1;
+    public long nameVersion;
+    public int[] nameSlots = [];
 
     // What a canvas kept clear of the screen controls was last placed from, beyond the above.
     public bool clearKeyed;
