@@ -101,6 +101,20 @@ public sealed class SimulatorTests : IDisposable
     }
 
     [Fact]
+    public void A_run_without_a_data_folder_plays_in_its_own_and_removes_it_while_a_given_folder_stays()
+    {
+        var own = Simulator.Run(Minutes(0.5) with { dataDirectory = null });
+        Assert.True(own.reached);
+        Assert.NotNull(own.dataDirectory);
+        Assert.False(Directory.Exists(own.dataDirectory));
+
+        var given = Minutes(0.5);
+        var kept = Simulator.Run(given);
+        Assert.Equal(given.dataDirectory, kept.dataDirectory);
+        Assert.True(File.Exists(Path.Combine(given.dataDirectory!, "gameData.json")));
+    }
+
+    [Fact]
     public void A_recorded_run_replays_through_the_script_player_to_the_same_state_hash()
     {
         var r = Simulator.Run(Minutes(3));
