@@ -132,6 +132,53 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Parts_are_found_below_a_pooled_object_however_they_came_or_went()
+    {
+        // A pooled object whose parts come and go while it is out: the pool calls exactly those listed at the
+        // time, parents first, however they got there.
+        Pools.Register("box", () =>
+        {
+            var root = Engine.CreateObject("box");
+            var a = Engine.CreateObject("a", root.transform);
+            Engine.CreateObject("b", a.transform);
+            return root;
+        });
+        var box = Pools.Get("box");
+        var a = box.transform.GetChild(0);
+        var b = a.GetChild(0);
+
+        var deep = b.gameObject.AddComponent<Coin>();
+        var carried = Engine.CreateObject("carried");
+        var inner = Engine.CreateObject("inner", carried.transform).AddComponent<Coin>();
+        var elsewhere = Engine.CreateObject("elsewhere");
+        carried.transform.SetParent(elsewhere.transform, false);
+        carried.transform.SetParent(a, false);
+        var own = box.AddComponent<Coin>();
+        Pools.Return(box);
+        Assert.Equal((1, 1, 1), (own.returned, deep.returned, inner.returned));
+
+        box = Pools.Get("box");
+        Assert.Equal((1, 1, 1), (own.taken, deep.taken, inner.taken));
+
+        // Taken out again, destroyed, or carried off: no longer called.
+        carried.transform.SetParent(elsewhere.transform, false);
+        Component.Destroy(own);
+        m_h.Frames(1);
+        var loose = Engine.CreateObject("loose", b).AddComponent<Coin>();
+        Engine.Destroy(loose.gameObject);
+        m_h.Frames(1);
+        Pools.Return(box);
+        Assert.Equal((1, 2, 1, 0), (own.returned, deep.returned, inner.returned, loose.returned));
+
+        // The object carried off takes its part to its new home.
+        Pools.Register("holder", () => Engine.CreateObject("holder"));
+        var holder = Pools.Get("holder");
+        elsewhere.transform.SetParent(holder.transform, false);
+        Pools.Return(holder);
+        Assert.Equal(2, inner.returned);
+    }
+
+    [Fact]
     public void Evicting_moves_exactly_what_was_hung_on_the_subtree_since_it_was_captured()
     {
         var root = Engine.CreateObject("root");

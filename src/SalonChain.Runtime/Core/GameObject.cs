@@ -154,6 +154,10 @@ public sealed class GameObject : RuntimeObject
         }
         c.Attach(this);
         m_components.Add(c);
+        if (c is Pools.IPoolable)
+        {
+            transform.AddPoolables(1);
+        }
         m_hasRect |= c is UI.RectTransform;
         if (m_hasRect)
         {
@@ -163,7 +167,13 @@ public sealed class GameObject : RuntimeObject
         engine.Lifecycle.ComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (m_components.Remove(c) && c is Pools.IPoolable)
+        {
+            transform.AddPoolables(-1);
+        }
+    }
 
     internal UI.RectTransform? rectTransformOrNull => m_hasRect ? GetComponent<UI.RectTransform>() : null;
 

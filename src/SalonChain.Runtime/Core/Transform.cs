@@ -31,6 +31,10 @@ public sealed class Transform
     // a change here then tells the world that the pairs it found may no longer hold.
     internal bool m_watchedByPhysics;
 
+    // Pool callbacks (IPoolable components) listed on objects in this subtree, this one included: the pools
+    // look for them only below a transform that has some (a customer's look is hundreds of objects and one).
+    internal int m_poolables;
+
     internal Transform(GameObject owner)
     {
         gameObject = owner;
@@ -360,6 +364,10 @@ public sealed class Transform
         var oldParent = parent;
         var wasActive = gameObject.activeInHierarchy;
         parent?.m_children.Remove(this);
+        if (m_poolables != 0)
+        {
+            parent?.AddPoolables(-m_poolables);
+        }
         if (parent is null)
         {
             oldScene?.RemoveRoot(gameObject);
@@ -370,6 +378,10 @@ public sealed class Transform
         if (newParent is not null)
         {
             newParent.m_children.Add(this);
+            if (m_poolables != 0)
+            {
+                newParent.AddPoolables(m_poolables);
+            }
             gameObject.SetSceneRecursive(newParent.gameObject.scene);
         }
         else
@@ -405,7 +417,22 @@ public sealed class Transform
         }
     }
 
-    internal void RemoveChildInternal(Transform child) => m_children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        if (m_children.Remove(child) && child.m_poolables != 0)
+        {
+            AddPoolables(-child.m_poolables);
+        }
+    }
+
+    /// <summary>Counts pool callbacks added to (or taken from) this subtree here and above.</summary>
+    internal void AddPoolables(int delta)
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            t.m_poolables += delta;
+        }
+    }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 }

@@ -238,8 +238,13 @@ public sealed class PoolManager
     }
 
     // Walked here rather than through the generic lookup: this runs for every customer that comes and goes.
+    // Subtrees without a poolable part are skipped whole.
     private static void Collect(GameObject go, List<IPoolable> list)
     {
+        if (go.transform.m_poolables == 0)
+        {
+            return;
+        }
         var components = go.componentList;
         for (var i = 0; i < components.Count; i++)
         {

@@ -642,4 +642,20 @@ public sealed class SpecialRequestTests
         Assert.Equal(SpecialRequestType.INSTANT_DELIVERY, indicator.Type);
         Assert.Contains("level_002:Instant_Delivery:convertion", g.analytics.Texts("design"));
     }
+
+    [Theory]
+    [InlineData("<wave>Pay me</wave> twice!", "Pay me twice!")]
+    [InlineData("no tags at all", "no tags at all")]
+    [InlineData("a < b and <b>bold</b>", "a bold")]
+    [InlineData("<<x>>y", ">y")]
+    [InlineData("left open <shake", "left open <shake")]
+    [InlineData("<a>x<b", "x<b")]
+    [InlineData("<>empty<\n>", "empty")]
+    [InlineData("", "")]
+    public void Offer_text_loses_its_animation_tags_and_keeps_the_rest(string text, string shown)
+    {
+        Assert.Equal(shown, SpecialRequestUI.PlainText(text));
+        // The same words the pattern strip always gave.
+        Assert.Equal(System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", ""), SpecialRequestUI.PlainText(text));
+    }
 }

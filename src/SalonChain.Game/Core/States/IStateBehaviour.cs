@@ -178,19 +178,21 @@ public abstract class IStateBehaviour<T> : Component where T : IStateBehaviour<T
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_fixedStepHooks = new();
 
+    // Asked of every state of every actor that activates: the answer is looked up without making a closure.
     /// <summary>Whether <paramref name="type"/> overrides the OnFixedUpdate that <paramref name="root"/> declares.</summary>
-    private static bool HasFixedStepHook(Type type, Type root) => s_fixedStepHooks.GetOrAdd(type, t =>
+    private static bool HasFixedStepHook(Type type, Type root) =>
+        s_fixedStepHooks.TryGetValue(type, out var known) ? known : s_fixedStepHooks.GetOrAdd(type, static (t, r) =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        for (var at = t; at is not null && at != root; at = at.BaseType)
+        for (var at = t; at is not null && at != r; at = at.BaseType)
         {
             var m = at.GetMethod(nameof(IState.OnFixedUpdate), flags, null, Type.EmptyTypes, null);
-            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == root)
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == r)
             {
                 return true;
             }
         }
         return false;
-    });
+    }, root);
 }

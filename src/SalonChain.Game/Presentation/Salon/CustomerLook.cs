@@ -13,6 +13,7 @@ public sealed record CustomerStyle(bool Female, Color Skin, Color Hair, float Wi
     bool LongSleeves, bool Skirt, Color AfroColor, Color Ink)
 {
     private static readonly Color[] s_inks = { Color.FromHex("#FF4FA3"), Color.FromHex("#3FD0E0"), Color.FromHex("#FFD23F") };
+    private static readonly Color s_grease = Color.FromHex("#6B6B3A");
 
     /// <summary>Draws a look in the order customers always have: skin, hair, width, outfit, shoes, sleeves, skirt, afro, ink.</summary>
     public static CustomerStyle Draw(GameRandom random, bool female)
@@ -37,7 +38,7 @@ public sealed record CustomerStyle(bool Female, Color Skin, Color Hair, float Wi
     /// <summary>The waxing look: skin everywhere but the underwear.</summary>
     public OutfitStyle Naked => new(Skin, Female ? SalonPalette.Pink : SalonPalette.ReceptionBlazer, Skin) { Bare = true };
 
-    public Color Greasy => Color.Lerp(Hair, Color.FromHex("#6B6B3A"), 0.45f);
+    public Color Greasy => Color.Lerp(Hair, s_grease, 0.45f);
 
     public Color TattooBuzz => Color.Lerp(Hair, SalonPalette.Ink, 0.4f);
 }

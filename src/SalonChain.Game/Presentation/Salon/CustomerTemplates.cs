@@ -102,17 +102,18 @@ public static class CustomerTemplates
         var random = e.Random;
         var root = e.CreateObject(female ? "CustomerF" : "CustomerM", parent);
         root.layer = CharacterLayer;
-        var agent = root.AddComponent<NavAgent>();
+        // Components made directly: the generic AddComponent goes through reflection, once a second here.
+        var agent = root.AddComponent(new NavAgent());
         agent.speed = random.Range(2.3f, 2.8f);
         agent.angularSpeed = 540f;
         agent.acceleration = 10f;
         agent.radius = 0.3f;
-        var animator = root.AddComponent<Animator>();
-        var collider = root.AddComponent<SphereCollider>();
+        var animator = root.AddComponent(new Animator());
+        var collider = root.AddComponent(new SphereCollider());
         collider.center = new Vector3(0, 0.9f, 0);
         collider.radius = 0.35f;
         // Moved by its agent; the body lets trigger volumes (the door) notice it.
-        var body = root.AddComponent<Rigidbody>();
+        var body = root.AddComponent(new Rigidbody());
         body.isKinematic = true;
         body.useGravity = false;
 
@@ -121,7 +122,7 @@ public static class CustomerTemplates
         var look = looks.Take(style, root.transform);
         var rig = look.Rig;
 
-        var customer = root.AddComponent<SalonCustomer>();
+        var customer = root.AddComponent(new SalonCustomer());
         customer.ThisGenderType = female ? SalonCustomer.GenderType.FEMALE : SalonCustomer.GenderType.MALE;
         customer.Agent = agent;
         customer.Animator = animator;

@@ -505,7 +505,9 @@ public static class ServiceIcons
     {
         ArgumentNullException.ThrowIfNull(parent);
         var engine = parent.gameObject.engine;
-        var holder = engine.CreateObject("Icon", parent).AddComponent<RectTransform>();
+        // Components made here rather than by the generic AddComponent, which goes through reflection: pictures
+        // are drawn run by run for every request a customer shows.
+        var holder = engine.CreateObject("Icon", parent).AddComponent(new RectTransform());
         holder.Place(AnchorPreset.MiddleCenter, new Vector2(size, size), Vector2.Zero);
         var rows = Pictures[KeyFor(iconName)];
         var px = size / 10f;
@@ -525,9 +527,9 @@ public static class ServiceIcons
                 {
                     continue;
                 }
-                var run = engine.CreateObject("Px", holder.transform).AddComponent<RectTransform>();
+                var run = engine.CreateObject("Px", holder.transform).AddComponent(new RectTransform());
                 run.Place(AnchorPreset.TopLeft, new Vector2((x - start) * px + 0.5f, px + 0.5f), new Vector2(start * px, y * px));
-                var img = run.gameObject.AddComponent<UiImage>();
+                var img = run.gameObject.AddComponent(new UiImage());
                 img.shape = ImageShape.Rectangle;
                 img.color = color;
                 img.raycastTarget = false;

@@ -144,7 +144,28 @@ public sealed class SpecialRequestUI : Component
     public static string PlainText(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", "");
+        // Every '<' up to the next '>' goes; a '<' with no '>' after it stays, as does the rest. Scanned by
+        // hand: a VIP's offer shows it every time.
+        var open = text.IndexOf('<');
+        if (open < 0)
+        {
+            return text;
+        }
+        var sb = new System.Text.StringBuilder(text.Length);
+        var from = 0;
+        while (open >= 0)
+        {
+            var close = text.IndexOf('>', open + 1);
+            if (close < 0)
+            {
+                break;
+            }
+            sb.Append(text, from, open - from);
+            from = close + 1;
+            open = text.IndexOf('<', from);
+        }
+        sb.Append(text, from, text.Length - from);
+        return sb.ToString();
     }
 
     public void Show(Action onRequestAccepted, Action onRequestIgnored)
