@@ -120,7 +120,9 @@ public static class ToolsProgram
         using var signals = QuitSignals.Listen();
         var engine = GameApp.Create(options);
         session.Attach(engine);
-        var summary = HeadlessLoop.Run(engine, options, stopRequested: () => signals.requested);
+        // A recording whose taps close its videos plays as in the window and under replay: videos wait for them.
+        var byHand = options.inputScriptPath is { } script && Tools.Sim.SimCommands.ClosesVideosByHand(script);
+        var summary = HeadlessLoop.Run(engine, options, beforeTick: byHand ? Tools.Sim.Simulator.CloseVideosByHand : null, stopRequested: () => signals.requested);
         if (signals.signal is { } signal)
         {
             engine.Log.Info($"Quitting on {signal}");

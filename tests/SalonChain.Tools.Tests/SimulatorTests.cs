@@ -101,6 +101,20 @@ public sealed class SimulatorTests : IDisposable
     }
 
     [Fact]
+    public void A_run_without_a_data_folder_plays_in_its_own_and_removes_it_while_a_given_folder_stays()
+    {
+        var own = Simulator.Run(Minutes(0.5) with { dataDirectory = null });
+        Assert.True(own.reached);
+        Assert.NotNull(own.dataDirectory);
+        Assert.False(Directory.Exists(own.dataDirectory));
+
+        var given = Minutes(0.5);
+        var kept = Simulator.Run(given);
+        Assert.Equal(given.dataDirectory, kept.dataDirectory);
+        Assert.True(File.Exists(Path.Combine(given.dataDirectory!, "gameData.json")));
+    }
+
+    [Fact]
     public void A_recorded_run_replays_through_the_script_player_to_the_same_state_hash()
     {
         var r = Simulator.Run(Minutes(3));
@@ -136,6 +150,26 @@ public sealed class SimulatorTests : IDisposable
             var replayed = SimCommands.Replay(script, header, Dir(), ["--width", $"{w}", "--height", $"{h}"]);
             Assert.True(r.finalHash == replayed, $"at {w}x{h}: {replayed}, recorded {r.finalHash}");
         }
+
+        // The plain headless host plays the recording the same way: its end dump equals the replay's.
+        var replayDump = Path.Combine(Dir(), "replay.json");
+        SimCommands.Replay(script, header, Dir(), ["--dump-state", replayDump]);
+        var runDump = Path.Combine(Dir(), "run.json");
+        var exit = ToolsProgram.Main(["run", "--input-script", script, "--seed", "1", "--salon", "1", "--delta", header.delta.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            "--frames", $"{header.frames}", "--data-dir", Dir(), "--dump-state", runDump]);
+        Assert.Equal(0, exit);
+        Assert.Equal(Game(replayDump), Game(runDump));
+    }
+
+    // The dump without what differs by folder or process: where the data lives and the host's own lines.
+    private static string Game(string dump)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
+        foreach (var k in new[] { "dataPath", "host", "log" })
+        {
+            node.Remove(k);
+        }
+        return node.ToJsonString();
     }
 
     [Theory]

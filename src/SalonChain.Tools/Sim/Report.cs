@@ -161,6 +161,10 @@ public static class Report
         {
             console.WriteLine($"invariant broken {r.violation}; dump: {r.violationDump}");
         }
+        if (r.options.dataDirectory is null && r.dataDirectory is not null && Directory.Exists(r.dataDirectory))
+        {
+            console.WriteLine($"data folder kept: {r.dataDirectory}");
+        }
     }
 
     /// <summary>Coins earned per minute and the balance over game time, one line per salon.</summary>

@@ -151,6 +151,22 @@ public static class SimCommands
         public bool videosClosedByHand { get; init; }
     }
 
+    /// <summary>
+    /// Whether a script's own taps close its videos (a recording with that header): any script that cannot be
+    /// read or has no such header leaves them to close by themselves, as scripts always did.
+    /// </summary>
+    public static bool ClosesVideosByHand(string path)
+    {
+        try
+        {
+            return ReadHeader(path).videosClosedByHand;
+        }
+        catch (Exception ex) when (ex is ArgsException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static RecordedRun ReadHeader(string path)
     {
         var first = File.ReadLines(path).FirstOrDefault() ?? "";

@@ -77,6 +77,9 @@ public sealed class SimResult
 
     public string outcome { get; set; } = "";
 
+    /// <summary>The data folder: the one given, or the run's own (deleted at the end unless it holds something to look at).</summary>
+    public string? dataDirectory { get; set; }
+
     /// <summary>With --profile: where the play's wall time went.</summary>
     public IReadOnlyList<SalonChain.Runtime.Diagnostics.FrameProfile.Row> profile { get; set; } = [];
 
@@ -158,7 +161,7 @@ public static class Simulator
         // speed-up check, tests) start from here.
         var bootFrom = Interlocked.Increment(ref s_runs) == 1 ? ProcessStartedAgo() : TimeSpan.Zero;
         var boot = Stopwatch.StartNew();
-        var data = o.dataDirectory ?? Directory.CreateTempSubdirectory("salonchain-sim-").FullName;
+        var data = o.dataDirectory ?? NewDataFolder();
         var args = new List<string>
         {
             "--seed", o.seed.ToString(CultureInfo.InvariantCulture),
@@ -215,7 +218,49 @@ public static class Simulator
             }
             Game.Core.SingletonRegistry.ResetAll();
         }
+        // A folder of our own goes once it has nothing to show; one with a failure dump or logged errors stays.
+        result.dataDirectory = data;
+        if (o.dataDirectory is null && result.reached && result.errors == 0 && result.violationDump is null)
+        {
+            TryDelete(data);
+        }
         return result;
+    }
+
+    /// <summary>
+    /// A run's own data folder, in memory where the machine has one (/dev/shm): the run's saves are thrown
+    /// away, and flushing them to a disk costs about half of every save write. The save code runs the same
+    /// either way (write, flush, check, backup, rename); only the medium differs.
+    /// </summary>
+    internal static string NewDataFolder()
+    {
+        const string memory = "/dev/shm";
+        if (OperatingSystem.IsLinux() && Directory.Exists(memory))
+        {
+            try
+            {
+                var path = Path.Combine(memory, "salonchain-sim-" + Guid.NewGuid().ToString("N")[..12]);
+                Directory.CreateDirectory(path);
+                return path;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Not writable here: the usual temporary folder.
+            }
+        }
+        return Directory.CreateTempSubdirectory("salonchain-sim-").FullName;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left behind: only a few kilobytes.
+        }
     }
 
     private static TimeSpan ProcessStartedAgo()

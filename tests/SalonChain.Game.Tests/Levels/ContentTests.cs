@@ -121,6 +121,8 @@ public sealed class ContentTests : IDisposable
         { "worldmap.json", "\"BoundsOnZ\": [-9, 11]", "\"BoundsOnZ\": [11, -9]", "worldmap.json: BoundsOnZ: must be [lowest, highest]" },
         { "worldmap.json", "\"PointOnMap\": [-6, 0, -8]", "\"PointOnMap\": [-6, 0]", "worldmap.json: MapPoints[0].PointOnMap" },
         { "worldmap.json", "\"LocationName\": \"Rose Hill\"", "\"Location\": \"Rose Hill\"", "worldmap.json: MapPoints[0].LocationName: is missing" },
+        { "salons/01-rose-corner.json", "\"CamRotation\": 52", "\"CamRotation\": 52, \"CamRotation\": 40", "01-rose-corner.json: CamRotation: is given twice in the same object" },
+        { "worldmap.json", "\"LocationName\": \"Blue Bay\"", "\"LocationName\": \"Blue Bay\", \"LocationName\": \"Red Bay\"", "worldmap.json: MapPoints[1].LocationName: is given twice in the same object" },
     };
 
     [Theory]

@@ -74,11 +74,40 @@ public sealed class ContentReader
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            RefuseRepeatedKeys(file, "(file)", doc.RootElement);
             return new ContentReader(file, "(file)", doc.RootElement.Clone());
         }
         catch (JsonException ex)
         {
             throw new ContentException(file, $"line {(ex.LineNumber ?? 0) + 1}", "malformed JSON: " + FirstSentence(ex.Message));
+        }
+    }
+
+    // A key given twice would keep only its last value without a word: refuse it, as the typo it usually is.
+    private static void RefuseRepeatedKeys(string file, string path, JsonElement element)
+    {
+        static string Under(string path, string part) => path == "(file)" ? part : path + part;
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in element.EnumerateObject())
+                {
+                    var at = path == "(file)" ? p.Name : path + "." + p.Name;
+                    if (!seen.Add(p.Name))
+                    {
+                        throw new ContentException(file, at, "is given twice in the same object (only the last would count)");
+                    }
+                    RefuseRepeatedKeys(file, at, p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    RefuseRepeatedKeys(file, Under(path, $"[{i++}]"), item);
+                }
+                break;
         }
     }
 
