@@ -178,6 +178,8 @@ public sealed class UiLayoutCacheTests
             s.world.ui.KeepClear(s.badge);
             s.badge.anchoredPosition = s.world.engine.Screen.PixelsToReference(s.bubble.rectTransform.screenRect.position);
         },
+        ["move a control a world canvas is kept clear of"] = s => s.badge.anchoredPosition += new Vector2(-90, 40),
+        ["hide all a world canvas kept clear of a control shows"] = s => s.bubbleBar.gameObject.SetActive(false),
         ["press a button"] = s => s.world.engine.Input.QueueFingerDown(0, s.button.GetComponent<RectTransform>()!.screenRect.center),
     };
 
@@ -186,7 +188,23 @@ public sealed class UiLayoutCacheTests
     {
         ["show a hidden element"] = s => s.leaf.gameObject.SetActive(false),
         ["destroy a disabled button"] = s => s.button.enabled = false,
+        ["move a control a world canvas is kept clear of"] = KeepBubbleClearOfBadge,
+        ["hide all a world canvas kept clear of a control shows"] = s =>
+        {
+            // Its own graphic gone, what it shows is its bar.
+            s.world.engine.Destroy(s.bubble.GetComponent<UiImage>()!);
+            KeepBubbleClearOfBadge(s);
+        },
     };
+
+    // The badge over the bubble, which slides off it.
+    private static void KeepBubbleClearOfBadge(Scene s)
+    {
+        s.bubble.keepOnScreen = true;
+        s.bubble.keepClearOfControls = true;
+        s.world.ui.KeepClear(s.badge);
+        s.badge.anchoredPosition = s.world.engine.Screen.PixelsToReference(s.bubble.rectTransform.screenRect.position);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]

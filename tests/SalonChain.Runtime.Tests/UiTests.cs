@@ -598,6 +598,62 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Names_looked_for_again_and_again_follow_renames_destruction_and_new_elements()
+    {
+        using var world = new UiWorld();
+        var back = world.Canvas("Back", sortingOrder: 0);
+        var front = world.Canvas("Front", sortingOrder: 5);
+        var lower = world.Box("Play", back, 0, 0, 10, 10);
+        var upper = world.Box("Play", front, 0, 0, 10, 10);
+        var below = world.Box("Play", front, 0, 0, 10, 10);
+        upper.transform.SetAsLastSibling();
+        var other = world.Box("Other", front, 20, 0, 10, 10);
+        world.Frames();
+        var names = new ControlNames();
+        names.Add("Play");
+        names.Add("Shop");
+        var found = new RectTransform?[names.Count];
+
+        // Each step against the plain find, which walks everything every time.
+        void Check(RectTransform? play, RectTransform? shop)
+        {
+            world.ui.FindControls(names, found);
+            Assert.Same(world.ui.FindControl("Play"), found[0]);
+            Assert.Same(world.ui.FindControl("Shop"), found[1]);
+            Assert.Same(play, found[0]);
+            Assert.Same(shop, found[1]);
+        }
+
+        Check(upper, null);
+        // Renames show at once, with nothing laid out again.
+        other.gameObject.name = "Shop";
+        Check(upper, other);
+        upper.gameObject.name = "Paused";
+        Check(below, other);
+        upper.gameObject.name = "Play";
+        Check(upper, other);
+        // Destroyed elements give way to the next of their name, then to the canvas below.
+        world.engine.DestroyImmediate(upper.gameObject);
+        Check(below, other);
+        world.engine.DestroyImmediate(below.gameObject);
+        Check(lower, other);
+        // A new element of the name on top.
+        world.Frames();
+        var added = world.Box("Play", front, 40, 0, 10, 10);
+        world.Frames();
+        Check(added, other);
+        // A name asked for later.
+        names.Add("Other");
+        found = new RectTransform?[names.Count];
+        world.ui.FindControls(names, found);
+        Assert.Null(found[2]);
+        other.gameObject.name = "Other";
+        world.ui.FindControls(names, found);
+        Assert.Same(other, found[2]);
+        Assert.Null(found[1]);
+    }
+
+    [Fact]
     public void Toggle_flips_on_click_and_shows_its_checkmark_only_when_on()
     {
         using var world = new UiWorld();

@@ -24,7 +24,7 @@ public sealed class GameObject : RuntimeObject
     {
         ArgumentNullException.ThrowIfNull(engine);
         this.engine = engine;
-        this.name = name;
+        m_name = name;
         transform = new Transform(this);
         id = engine.NextObjectId();
         engine.Objects.Register(this);
@@ -45,7 +45,21 @@ public sealed class GameObject : RuntimeObject
     /// <summary>Unique per engine, in creation order; used for deterministic ordering.</summary>
     public long id { get; }
 
-    public string name { get; set; }
+    private string m_name;
+
+    public string name
+    {
+        get => m_name;
+        set
+        {
+            if (m_name != value)
+            {
+                m_name = value;
+                // The UI keeps where its controls are by name.
+                engine.Ui.NameChanged();
+            }
+        }
+    }
 
     public string tag { get; set; } = "Untagged";
 

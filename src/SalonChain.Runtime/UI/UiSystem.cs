@@ -32,7 +32,12 @@ public sealed class UiSystem
     private readonly List<RectTransform> m_keepClear = new();
     private readonly List<Rect> m_keepClearRects = new();
     private long m_keepClearStamp = -1;
+    // The kept-clear places as last found, and a count that moves whenever they come out different.
+    private readonly List<Rect> m_keepClearLast = new();
+    private long m_keepClearContent;
     private long m_orderTurns;
+    // Moves whenever any object is renamed: where each name is, as kept per canvas, may have changed.
+    private long m_namesVersion;
     private long m_version = 1;
     private long m_builtVersion;
     private long m_stamp;
@@ -126,6 +131,8 @@ public sealed class UiSystem
             }
         }
     }
+
+    internal void NameChanged() => m_namesVersion++;
 
     internal void CanvasChanged(Canvas canvas)
     {
@@ -355,6 +362,119 @@ public sealed class UiSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="FindControls(IReadOnlyList{string}, RectTransform?[])"/> for names asked for again and again:
+    /// the walk over a canvas's elements is made once for as long as the canvas keeps its elements and no
+    /// object is renamed.
+    /// </summary>
+    public void FindControls(ControlNames names, RectTransform?[] found)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(found);
+        EnsureLayout();
+        var list = names.names;
+        var count = list.Count;
+        Array.Clear(found, 0, count);
+        var left = count;
+        for (var c = m_sorted.Count - 1; c >= 0 && left > 0; c--)
+        {
+            var canvas = m_sorted[c];
+            if (!canvas.m_visible)
+            {
+                continue;
+            }
+            var layout = canvas.m_layout!;
+            var slots = NameSlots(layout, names);
+            for (var k = 0; k < count; k++)
+            {
+                var slot = slots[k];
+                if (found[k] is not null || slot < 0)
+                {
+                    continue;
+                }
+                var rt = layout.nodes[slot].rect;
+                if (rt.IsDestroyed)
+                {
+                    // Destroyed since the canvas was walked: the next one of that name below it, if any.
+                    slot = TopmostNamed(layout, list[k], slot - 1);
+                    slots[k] = slot;
+                    if (slot < 0)
+                    {
+                        continue;
+                    }
+                    rt = layout.nodes[slot].rect;
+                }
+                found[k] = rt;
+                left--;
+            }
+        }
+    }
+
+    // For each name, the topmost live element of that name in the canvas (-1: none), as of its last walk.
+    // Destroyed elements stay destroyed and names stay as they were while the walk is kept, so the only
+    // change a kept answer can miss is its own element's destruction (which the caller checks).
+    private int[] NameSlots(CanvasLayout layout, ControlNames names)
+    {
+        var list = names.names;
+        var count = list.Count;
+        if (ReferenceEquals(layout.nameQuery, names) && layout.nameCount == count && layout.nameStamp == layout.stamp
+            && layout.nameVersion == m_namesVersion)
+        {
+            return layout.nameSlots;
+        }
+        layout.nameQuery = names;
+        layout.nameCount = count;
+        layout.nameStamp = layout.stamp;
+        layout.nameVersion = m_namesVersion;
+        if (layout.nameSlots.Length < count)
+        {
+            layout.nameSlots = new int[Math.Max(count, layout.nameSlots.Length * 2)];
+        }
+        var slots = layout.nameSlots;
+        Array.Fill(slots, -1, 0, count);
+        var lengths = 0UL;
+        for (var k = 0; k < count; k++)
+        {
+            lengths |= 1UL << Math.Min(list[k].Length, 63);
+        }
+        var left = count;
+        for (var i = layout.count - 1; i >= 0 && left > 0; i--)
+        {
+            var rt = layout.nodes[i].rect;
+            if (rt.IsDestroyed)
+            {
+                continue;
+            }
+            var name = rt.gameObject.name;
+            if ((lengths & (1UL << Math.Min(name.Length, 63))) == 0)
+            {
+                continue;
+            }
+            for (var k = 0; k < count; k++)
+            {
+                if (slots[k] < 0 && list[k] == name)
+                {
+                    slots[k] = i;
+                    left--;
+                }
+            }
+        }
+        return slots;
+    }
+
+    private static int TopmostNamed(CanvasLayout layout, string name, int from)
+    {
+        for (var i = from; i >= 0; i--)
+        {
+            var rt = layout.nodes[i].rect;
+            if (!rt.IsDestroyed && rt.gameObject.name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>Whether the element is laid out and not hidden (alpha above 0, inside its clip and the screen).</summary>
@@ -716,12 +836,24 @@ public sealed class UiSystem
             canvas.m_layoutStamp = m_stamp;
             var world = canvas.renderMode == CanvasRenderMode.World;
             var moved = world && Moved(canvas, layout);
-            // A canvas kept clear of the screen controls moves with them (and with what it shows): placed
-            // every pass.
-            var placeAgain = !layout.valid || settings
-                || (world && (cameraMoved || moved || (canvas.keepOnScreen && canvas.keepClearOfControls)));
+            var placeAgain = !layout.valid || settings || (world && (cameraMoved || moved));
+            // A canvas kept clear of the screen controls also moves with them and with whether it shows
+            // anything: placed again when either came out different, since its place follows from nothing else.
+            var keptClear = world && canvas.keepOnScreen && canvas.keepClearOfControls;
+            var shows = false;
+            if (keptClear)
+            {
+                shows = ShowsAnything(canvas.transform);
+                placeAgain |= !layout.clearKeyed || shows != layout.clearShows || KeepClearContent() != layout.clearContent;
+            }
             if (placeAgain)
             {
+                if (keptClear)
+                {
+                    layout.clearKeyed = true;
+                    layout.clearShows = shows;
+                    layout.clearContent = KeepClearContent();
+                }
                 var visible = RootFrame(canvas, out var local, out var xf, out var distance);
                 if (visible != canvas.m_visible || !Same(local, canvas.m_rootLocal) || !Same(xf, canvas.m_rootXf) || settings)
                 {
@@ -866,6 +998,8 @@ public sealed class UiSystem
         layout.rebuild = false;
         layout.root = false;
         layout.keyed = false;
+        layout.clearKeyed = false;
+        layout.nameQuery = null;
     }
 
     // One element and everything below it again, in the slots it had. False when what is below is no
@@ -978,11 +1112,43 @@ public sealed class UiSystem
         return a.CompareOrder(b);
     }
 
+    // GetComponent for the two kinds the layout walk asks every object about. Both are sealed, so a plain
+    // type test does what the generic lookup's cast helpers do, at a fraction of the cost.
+    internal static RectTransform? RectOf(GameObject go)
+    {
+        if (!go.m_hasRect)
+        {
+            return null;
+        }
+        var components = go.componentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RectTransform rect && !rect.IsDestroyed)
+            {
+                return rect;
+            }
+        }
+        return null;
+    }
+
+    private static Canvas? CanvasOf(GameObject go)
+    {
+        var components = go.componentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas canvas && !canvas.IsDestroyed)
+            {
+                return canvas;
+            }
+        }
+        return null;
+    }
+
     private static bool IsRootCanvas(Canvas canvas)
     {
         for (var t = canvas.transform.parent; t is not null; t = t.parent)
         {
-            var outer = t.gameObject.GetComponent<Canvas>();
+            var outer = CanvasOf(t.gameObject);
             if (outer is not null && outer.enabled)
             {
                 return false;
@@ -1103,6 +1269,22 @@ public sealed class UiSystem
         return false;
     }
 
+    private static bool SameRects(List<Rect> a, List<Rect> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!Same(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private static bool HitsAny(Rect r, List<Rect> obstacles)
     {
         foreach (var o in obstacles)
@@ -1113,6 +1295,13 @@ public sealed class UiSystem
             }
         }
         return false;
+    }
+
+    // Moves when the kept-clear controls' places differ from the last time they were found.
+    private long KeepClearContent()
+    {
+        _ = KeepClearRects();
+        return m_keepClearContent;
     }
 
     // Where the kept-clear controls are in this layout pass (screen canvases do not move with the camera).
@@ -1136,6 +1325,12 @@ public sealed class UiSystem
                 }
             }
         }
+        if (!SameRects(m_keepClearRects, m_keepClearLast))
+        {
+            m_keepClearContent++;
+            m_keepClearLast.Clear();
+            m_keepClearLast.AddRange(m_keepClearRects);
+        }
         return m_keepClearRects;
     }
 
@@ -1144,7 +1339,7 @@ public sealed class UiSystem
         Canvas? root = null;
         for (var t = control.transform; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<Canvas>() is { } c)
+            if (CanvasOf(t.gameObject) is { } c)
             {
                 root = c;
             }
@@ -1225,8 +1420,9 @@ public sealed class UiSystem
         var blocks = inh.Blocks;
         var selectableIndex = inh.Selectable;
         var scrollIndex = inh.Scroll;
-        // By index: a foreach over the read-only list allocates.
-        var components = go.components;
+        // By index over the list itself: a foreach over the read-only list allocates, and its indexer is an
+        // interface call.
+        var components = go.componentList;
         for (var ci = 0; ci < components.Count; ci++)
         {
             var c = components[ci];
@@ -1267,10 +1463,10 @@ public sealed class UiSystem
         }
         node.childClip = childClip;
         var childInh = new Inherited(inh.Canvas, childClip, alpha, interactable, blocks, selectableIndex, scrollIndex);
-        var children = go.transform.children;
-        for (var i = 0; i < children.Count && !m_mismatch; i++)
+        var transform = go.transform;
+        for (var i = 0; i < transform.childCount && !m_mismatch; i++)
         {
-            var childRt = children[i].gameObject.GetComponent<RectTransform>();
+            var childRt = RectOf(transform.GetChild(i).gameObject);
             if (childRt is not null)
             {
                 Layout(childRt, local, xf, isRoot: false, childInh, index);
@@ -1283,14 +1479,14 @@ public sealed class UiSystem
     // it works from the tree alone, as the canvases' nodes are still being brought up to date.
     private bool Resolve(RectTransform rt, out Rect local, out UiXf xf, bool cached = true)
     {
-        var canvas = rt.gameObject.GetComponent<Canvas>();
+        var canvas = CanvasOf(rt.gameObject);
         if (canvas is not null && canvas.enabled && IsRootCanvas(canvas))
         {
             return RootFrame(canvas, out local, out xf, out _);
         }
         Rect parentLocal;
         UiXf parentXf;
-        var parent = rt.transform.parent?.gameObject.GetComponent<RectTransform>();
+        var parent = rt.transform.parent is { } up ? RectOf(up.gameObject) : null;
         if (parent is null)
         {
             // A loose element is placed as if on a screen canvas.
@@ -1373,6 +1569,18 @@ internal sealed class CanvasLayout
     public System.Numerics.Vector3 lossyScale;
     public Vector2 size;
     public Vector2 pivot;
+
+    // Where the names of one query are topmost (see UiSystem.NameSlots), and what that was found from.
+    public ControlNames? nameQuery;
+    public int nameCount;
+    public long nameStamp = -1;
+    public long nameVersion;
+    public int[] nameSlots = [];
+
+    // What a canvas kept clear of the screen controls was last placed from, beyond the above.
+    public bool clearKeyed;
+    public bool clearShows;
+    public long clearContent;
 }
 
 internal sealed class UiNode

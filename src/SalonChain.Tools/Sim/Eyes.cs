@@ -27,13 +27,13 @@ public sealed class Eyes
     private long m_cacheScene = -1;
     private double m_cacheUntil;
     private bool m_stale;
-    // The look under way (0 = none). Every control name asked for so far is found in one walk of the UI
-    // per look, and again after any layout pass since (reading the tutorial hand's place during a look may
-    // move or show parts of the UI).
+    // The look under way (0 = none). Every control name asked for so far is found together once per look,
+    // and again after any layout pass since (reading the tutorial hand's place during a look may move or
+    // show parts of the UI); the UI keeps where the names are in each canvas it did not lay out afresh.
     private long m_look;
     private long m_lastLook;
     private readonly Dictionary<string, int> m_nameSlots = new(StringComparer.Ordinal);
-    private readonly List<string> m_names = new();
+    private readonly ControlNames m_names = new();
     private RectTransform?[] m_controls = new RectTransform?[8];
     private long m_controlsLook;
     private long m_controlsLayout;
@@ -97,8 +97,7 @@ public sealed class Eyes
         if (!m_nameSlots.TryGetValue(name, out var slot))
         {
             // Asked for the first time: found alone now, and with the others from the next look on.
-            slot = m_names.Count;
-            m_names.Add(name);
+            slot = m_names.Add(name);
             m_nameSlots[name] = slot;
             if (slot == m_controls.Length)
             {
