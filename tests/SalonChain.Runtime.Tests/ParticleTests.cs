@@ -231,6 +231,41 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
+    public void Each_burst_is_born_where_the_emitter_stands_and_leans_as_it_is_set_then()
+    {
+        var engine = NewEngine();
+        var e = NewEmitter(engine, e =>
+        {
+            e.shape = ParticleShape.Cone;
+            e.shapeRadius = 0f;
+            e.shapeAngle = 0f;
+            e.startSpeed = 1f;
+            e.simulationSpace = ParticleSimulationSpace.World;
+        });
+        e.Emit(3);
+        e.transform.position = new Vector3(4, 0, 0);
+        e.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        e.shapeRadius = 1f;
+        e.shapeAngle = 60f;
+        e.Emit(50);
+
+        var first = e.particles[..3].ToArray();
+        var second = e.particles[3..].ToArray();
+        Assert.All(first, p =>
+        {
+            Assert.Equal(Vector3.Zero, p.position);
+            Assert.Equal(1f, p.velocity.Z, 5);
+        });
+        Assert.All(second, p =>
+        {
+            Assert.Equal(4f, p.position.X, 4);
+            Assert.True(p.velocity.X > 0.49f);
+        });
+        // The wider cone shows as sideways spread of the second burst only.
+        Assert.Contains(second, p => MathF.Abs(p.velocity.Z) > 0.3f);
+    }
+
+    [Fact]
     public void Play_on_awake_waits_for_start_and_a_disabled_effect_restarts_clean()
     {
         var engine = NewEngine();

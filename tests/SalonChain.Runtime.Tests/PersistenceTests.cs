@@ -386,6 +386,40 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public void Saved_files_keep_their_readable_layout_and_a_hand_edited_value_survives_the_next_save()
+    {
+        using var dir = new TempDataDir();
+        var file = dir.File("gameData.json");
+        var store = new SaveFileStore(dir.path, new Log());
+        store.Save("Dummy", "Dummy");
+        store.Save("Café ✂", new Dictionary<string, string> { ["a"] = "x\u2028y \"q\"", ["b"] = "" });
+        store.Save("empty", new Dictionary<string, int>());
+
+        Assert.Equal(
+            AtomicFile.Wrap("{\n  \"Dummy\": \"Dummy\",\n  \"Café ✂\": {\"a\":\"x\\u2028y \\\"q\\\"\",\"b\":\"\"},\n  \"empty\": {}\n}"),
+            File.ReadAllText(file));
+
+        // A player who spread a value over several lines by hand: it loads, and the next save is a sound file.
+        File.WriteAllText(file, AtomicFile.Wrap("{\n  \"Dummy\": \"Dummy\",\n  \"coins\": {\n    \"n\": 7\n  }\n}"));
+        var edited = new SaveFileStore(dir.path, new Log());
+        edited.Save("more", 1);
+        Assert.True(AtomicFile.TryUnwrap(File.ReadAllText(file), out _, out var problem), problem);
+        var reread = new SaveFileStore(dir.path, new Log());
+        Assert.Equal(7, reread.Load("coins", new Dictionary<string, int>())["n"]);
+        Assert.Equal(1, reread.Load("more", 0));
+
+        var prefsFile = dir.File("prefs.json");
+        var prefs = new PreferenceStore(prefsFile, new Log());
+        prefs.SetInt("coins", 12);
+        prefs.SetString("name", "Zoë \"Z\"\n");
+        prefs.Save();
+        Assert.Equal(
+            AtomicFile.Wrap("{\n  \"version\": 1,\n  \"entries\": [\n    {\n      \"key\": \"coins\",\n      \"type\": \"int\",\n      \"value\": 12\n    },\n"
+                + "    {\n      \"key\": \"name\",\n      \"type\": \"string\",\n      \"value\": \"Zoë \\\"Z\\\"\\n\"\n    }\n  ]\n}"),
+            File.ReadAllText(prefsFile));
+    }
+
+    [Fact]
     public void Cache_location_works_in_memory_until_stored_and_file_location_goes_to_disk()
     {
         using var dir = new TempDataDir();

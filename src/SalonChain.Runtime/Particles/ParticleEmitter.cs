@@ -1,6 +1,7 @@
 using System.Numerics;
 using SalonChain.Runtime.Core;
 using SalonChain.Runtime.Mathematics;
+using SalonChain.Runtime.Random;
 
 namespace SalonChain.Runtime.Particles;
 
@@ -166,9 +167,15 @@ public sealed class ParticleEmitter : Component
             return;
         }
         EnsureCapacity(m_count + count);
+        // What every particle of this burst shares is read once; the draws per particle keep their order.
+        var random = engine.Random;
+        var world = simulationSpace == ParticleSimulationSpace.World;
+        var toWorld = world ? transform.localToWorldMatrix : default;
+        var turn = world ? transform.rotation : default;
+        var coneTan = shape is ParticleShape.Sphere or ParticleShape.Box ? 0f : MathF.Tan(Math.Clamp(shapeAngle, 0f, 89.9f) * Mathf.Deg2Rad);
         for (var i = 0; i < count; i++)
         {
-            m_particles[m_count++] = NewParticle();
+            NewParticle(ref m_particles[m_count++], random, world, toWorld, turn, coneTan);
         }
         totalEmitted += count;
     }
@@ -187,43 +194,43 @@ public sealed class ParticleEmitter : Component
         Array.Resize(ref m_particles, Math.Min(size, Math.Max(needed, maxParticles)));
     }
 
-    private Particle NewParticle()
+    private void NewParticle(ref Particle p, GameRandom random, bool world, in Matrix4x4 toWorld, Quaternion turn, float coneTan)
     {
-        var random = engine.Random;
         var lifetime = MathF.Max(1e-4f, startLifetime.Sample(random));
         var speed = startSpeed.Sample(random);
         var size = startSize.Sample(random);
         var color = startColor2 is { } second ? Color.LerpUnclamped(startColor, second, random.value) : startColor;
-        var (pos, dir) = SampleShape();
-        if (simulationSpace == ParticleSimulationSpace.World)
+        SampleShape(random, coneTan, out var pos, out var dir);
+        if (world)
         {
-            pos = transform.TransformPoint(pos);
-            dir = transform.TransformDirection(dir);
+            // As TransformPoint and TransformDirection would, with the burst's matrix and rotation.
+            pos = Vector3.Transform(pos, toWorld);
+            dir = Vector3.Transform(dir, turn);
         }
-        return new Particle
-        {
-            position = pos,
-            velocity = dir * speed,
-            size = size,
-            color = color,
-            lifetime = lifetime,
-            startSize = size,
-            startColor = color,
-        };
+        p.position = pos;
+        p.velocity = dir * speed;
+        p.size = size;
+        p.color = color;
+        p.age = 0f;
+        p.lifetime = lifetime;
+        p.startSize = size;
+        p.startColor = color;
     }
 
-    private (Vector3 Position, Vector3 Direction) SampleShape()
+    private void SampleShape(GameRandom random, float coneTan, out Vector3 position, out Vector3 direction)
     {
-        var random = engine.Random;
         switch (shape)
         {
             case ParticleShape.Sphere:
                 var p = random.InsideUnitSphere();
-                var dir = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : Vector3.UnitY;
-                return (p * shapeRadius, dir);
+                direction = p.LengthSquared() > 1e-8f ? Vector3.Normalize(p) : Vector3.UnitY;
+                position = p * shapeRadius;
+                return;
             case ParticleShape.Box:
                 var s = shapeBoxSize;
-                return (new Vector3(random.Range(-0.5f, 0.5f) * s.X, random.Range(-0.5f, 0.5f) * s.Y, random.Range(-0.5f, 0.5f) * s.Z), Vector3.UnitZ);
+                position = new Vector3(random.Range(-0.5f, 0.5f) * s.X, random.Range(-0.5f, 0.5f) * s.Y, random.Range(-0.5f, 0.5f) * s.Z);
+                direction = Vector3.UnitZ;
+                return;
             default:
                 // A point on the base disc; the further out, the more it leans, up to the cone angle at the rim.
                 float x, y;
@@ -233,8 +240,9 @@ public sealed class ParticleEmitter : Component
                     y = random.Range(-1f, 1f);
                 }
                 while (x * x + y * y > 1f);
-                var tan = MathF.Tan(Math.Clamp(shapeAngle, 0f, 89.9f) * Mathf.Deg2Rad);
-                return (new Vector3(x * shapeRadius, y * shapeRadius, 0f), Vector3.Normalize(new Vector3(x * tan, y * tan, 1f)));
+                position = new Vector3(x * shapeRadius, y * shapeRadius, 0f);
+                direction = Vector3.Normalize(new Vector3(x * coneTan, y * coneTan, 1f));
+                return;
         }
     }
 
@@ -265,23 +273,30 @@ public sealed class ParticleEmitter : Component
                 g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
             }
         }
+        // Settings and the gravity step read once for all particles (the same sums, so the same floats).
+        var particles = m_particles;
+        var count = m_count;
+        var fall = g * dt;
+        var grow = endSizeMultiplier - 1f;
+        var fade = fadeOut;
         var i = 0;
-        while (i < m_count)
+        while (i < count)
         {
-            ref var p = ref m_particles[i];
+            ref var p = ref particles[i];
             p.age += dt;
             if (p.age >= p.lifetime)
             {
-                m_particles[i] = m_particles[--m_count];
+                p = particles[--count];
                 continue;
             }
-            p.velocity += g * dt;
+            p.velocity += fall;
             p.position += p.velocity * dt;
             var t = p.age / p.lifetime;
-            p.size = p.startSize * (1f + (endSizeMultiplier - 1f) * t);
-            p.color = fadeOut ? p.startColor.WithAlpha(p.startColor.a * (1f - t)) : p.startColor;
+            p.size = p.startSize * (1f + grow * t);
+            p.color = fade ? p.startColor.WithAlpha(p.startColor.a * (1f - t)) : p.startColor;
             i++;
         }
+        m_count = count;
 
         if (m_emitting)
         {

@@ -39,9 +39,15 @@ public sealed class ParticleSystemRegistry
     internal void Tick()
     {
         var time = m_engine.Time;
-        foreach (var e in m_emitters)
+        var scaled = time.deltaTime;
+        var unscaled = time.unscaledDeltaTime;
+        var g = gravity;
+        // Stepping never enables or disables anything, so the list holds still here.
+        var emitters = m_emitters;
+        for (var i = 0; i < emitters.Count; i++)
         {
-            if (e.Step(e.useUnscaledTime ? time.unscaledDeltaTime : time.deltaTime, gravity))
+            var e = emitters[i];
+            if (e.Step(e.useUnscaledTime ? unscaled : scaled, g))
             {
                 m_finished.Add(e);
             }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using SalonChain.Runtime.Diagnostics;
 
 namespace SalonChain.Runtime.Persistence;
@@ -81,6 +82,53 @@ public static class AtomicFile
         return sb.ToString();
     }
 
+    // The envelope written in one pass: the payload sits one level in, which is exactly Wrap's indenting,
+    // and line breaks are always "\n" as Wrap makes them.
+    private static readonly JsonWriterOptions s_envelopeOptions = new()
+    {
+        Indented = true,
+        Encoder = WriterOptions.Encoder,
+        NewLine = "\n",
+    };
+
+    private const int ChecksumLength = 64;
+
+    /// <summary>
+    /// The file bytes for a payload that <paramref name="writeData"/> writes as one JSON value: byte for byte
+    /// what <see cref="Wrap"/> makes of the same payload written on its own, provided the payload holds no line
+    /// breaks except those the writer puts between its tokens. Built in one buffer, without the text copies.
+    /// </summary>
+    internal static ArraySegment<byte> WrapWith<TState>(TState state, Action<Utf8JsonWriter, TState> writeData, int sizeHint = 4096)
+    {
+        ArgumentNullException.ThrowIfNull(writeData);
+        var stream = new MemoryStream(sizeHint);
+        int sumEnd, dataStart, dataEnd;
+        using (var w = new Utf8JsonWriter(stream, s_envelopeOptions))
+        {
+            w.WriteStartObject();
+            // A placeholder of the checksum's length, filled in once the payload is written.
+            w.WriteString("sha256", s_checksumPlaceholder);
+            w.Flush();
+            sumEnd = (int)stream.Length - 1;
+            w.WritePropertyName("data");
+            w.Flush();
+            dataStart = (int)stream.Length;
+            writeData(w, state);
+            w.Flush();
+            dataEnd = (int)stream.Length;
+            w.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
+        var buffer = stream.GetBuffer();
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(buffer.AsSpan(dataStart, dataEnd - dataStart), hash);
+        var hex = Convert.ToHexStringLower(hash);
+        Encoding.ASCII.GetBytes(hex, buffer.AsSpan(sumEnd - ChecksumLength, ChecksumLength));
+        return new ArraySegment<byte>(buffer, 0, (int)stream.Length);
+    }
+
+    private static readonly string s_checksumPlaceholder = new('0', ChecksumLength);
+
     /// <summary>Checks the envelope and the checksum; on failure <paramref name="problem"/> says why.</summary>
     public static bool TryUnwrap(string fileText, out string payload, out string problem)
     {
@@ -124,21 +172,27 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
+        return WriteFile(path, s_utf8.GetBytes(Wrap(payloadJson)), log);
+    }
+
+    /// <summary>
+    /// As <see cref="Write(string, string, Log)"/>, for a payload that <paramref name="writeData"/> writes
+    /// straight into the file's envelope (see <see cref="WrapWith"/> for what it must hold).
+    /// </summary>
+    internal static bool Write<TState>(string path, TState state, Action<Utf8JsonWriter, TState> writeData, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        return WriteFile(path, WrapWith(state, writeData), log);
+    }
+
+    private static bool WriteFile(string path, ReadOnlySpan<byte> bytes, Log log)
+    {
         var name = Path.GetFileName(path);
         var temp = TempPath(path);
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            var bytes = s_utf8.GetBytes(Wrap(payloadJson));
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            WriteTemp(path, temp, bytes);
             if ((Unreadable(path) ?? Unreadable(BackupPath(path))) is { } refused)
             {
                 // Replacing (or rotating into the backup) a file we cannot read would lose it unseen.
@@ -175,6 +229,32 @@ public static class AtomicFile
             log.Error($"{name}: could not write ({ex.Message}); the previous copy is kept");
             TryDelete(temp);
             return false;
+        }
+    }
+
+    // Writes and flushes the temp file to the disk. The folder is made only when it is missing (a first save,
+    // or a folder deleted under a running game), which spares every other save the look.
+    private static void WriteTemp(string path, string temp, ReadOnlySpan<byte> bytes)
+    {
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (string.IsNullOrEmpty(dir))
+            {
+                throw;
+            }
+            Directory.CreateDirectory(dir);
+            handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        using (handle)
+        {
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.FlushToDisk(handle);
         }
     }
 
@@ -350,27 +430,22 @@ public static class AtomicFile
     /// <summary>Why an existing <paramref name="path"/> cannot be read, or null when it is absent or readable.</summary>
     internal static string? Unreadable(string path)
     {
-        if (Directory.Exists(path))
-        {
-            return $"{Path.GetFileName(path)} is a folder, not a file";
-        }
+        // Opening is the check itself; only a refusal needs the look at what is in the file's place.
         try
         {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             t_beforeRead?.Invoke(path);
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             return null;
         }
-        catch (FileNotFoundException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"{Path.GetFileName(path)} cannot be read ({ex.Message})";
+            return Directory.Exists(path)
+                ? $"{Path.GetFileName(path)} is a folder, not a file"
+                : $"{Path.GetFileName(path)} cannot be read ({ex.Message})";
         }
     }
 

@@ -167,7 +167,8 @@ public sealed class PreferenceStore
             m_dirty = false;
             return;
         }
-        if (AtomicFile.Write(m_path, Serialize(), m_log))
+        // Every value is written by the JSON writer (no raw text), so it goes straight into the envelope.
+        if (AtomicFile.Write(m_path, this, static (w, store) => store.WritePayload(w), m_log))
         {
             writeCount++;
             m_dirty = false;
@@ -178,41 +179,36 @@ public sealed class PreferenceStore
         }
     }
 
-    private string Serialize()
+    private void WritePayload(Utf8JsonWriter w)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, AtomicFile.WriterOptions))
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartArray("entries");
+        foreach (var (key, v) in m_values)
         {
             w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartArray("entries");
-            foreach (var (key, v) in m_values)
+            w.WriteString("key", key);
+            w.WriteString("type", KindName(v.Kind));
+            switch (v.Kind)
             {
-                w.WriteStartObject();
-                w.WriteString("key", key);
-                w.WriteString("type", KindName(v.Kind));
-                switch (v.Kind)
-                {
-                    case Kind.Int:
-                        w.WriteNumber("value", v.Int);
-                        break;
-                    case Kind.Float when float.IsFinite(v.Float):
-                        w.WriteNumber("value", v.Float);
-                        break;
-                    case Kind.Float:
-                        // JSON has no NaN or infinities; keep them as their names.
-                        w.WriteString("value", v.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteString("value", v.String);
-                        break;
-                }
-                w.WriteEndObject();
+                case Kind.Int:
+                    w.WriteNumber("value", v.Int);
+                    break;
+                case Kind.Float when float.IsFinite(v.Float):
+                    w.WriteNumber("value", v.Float);
+                    break;
+                case Kind.Float:
+                    // JSON has no NaN or infinities; keep them as their names.
+                    w.WriteString("value", v.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    w.WriteString("value", v.String);
+                    break;
             }
-            w.WriteEndArray();
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     private sealed record Parsed(OrderedDictionary<string, Value> Values, List<(string? Key, string Problem)> Dropped);

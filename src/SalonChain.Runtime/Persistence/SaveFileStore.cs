@@ -364,10 +364,41 @@ public sealed class SaveFileStore
             m_standIns[file] = new OrderedDictionary<string, string>(entries, StringComparer.Ordinal);
             return;
         }
-        if (AtomicFile.Write(file, Serialize(entries), m_log))
+        // Values kept as one line each (all the store itself writes) go straight into the file's envelope;
+        // a value read back with line breaks in it (a hand-edited file) takes the text route, which re-indents them.
+        var written = HasLineBreaks(entries)
+            ? AtomicFile.Write(file, Serialize(entries), m_log)
+            : AtomicFile.Write(file, entries, static (w, e) => WriteEntries(w, e), m_log);
+        if (written)
         {
             diskWriteCount++;
         }
+    }
+
+    private static bool HasLineBreaks(OrderedDictionary<string, string> entries)
+    {
+        foreach (var (_, text) in entries)
+        {
+            // The line endings that Wrap's re-indenting treats as breaks.
+            if (text.AsSpan().IndexOfAny(s_lineBreaks) >= 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static readonly System.Buffers.SearchValues<char> s_lineBreaks = System.Buffers.SearchValues.Create("\r\n\f\u0085\u2028\u2029");
+
+    private static void WriteEntries(Utf8JsonWriter w, OrderedDictionary<string, string> entries)
+    {
+        w.WriteStartObject();
+        foreach (var (key, text) in entries)
+        {
+            w.WritePropertyName(key);
+            w.WriteRawValue(text);
+        }
+        w.WriteEndObject();
     }
 
     private static string Serialize(OrderedDictionary<string, string> entries)
@@ -375,13 +406,7 @@ public sealed class SaveFileStore
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, AtomicFile.WriterOptions))
         {
-            w.WriteStartObject();
-            foreach (var (key, text) in entries)
-            {
-                w.WritePropertyName(key);
-                w.WriteRawValue(text);
-            }
-            w.WriteEndObject();
+            WriteEntries(w, entries);
         }
         return Encoding.UTF8.GetString(stream.ToArray());
     }
