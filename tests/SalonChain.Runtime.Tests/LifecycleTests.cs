@@ -100,6 +100,25 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable" }, bulb.calls);
     }
 
+    [Fact]
+    public void A_part_switched_off_itself_sleeps_through_its_parents_waking_and_wakes_when_switched_on()
+    {
+        var look = Engine.CreateObject("look");
+        var costume = Engine.CreateObject("costume", look.transform);
+        var hat = Engine.CreateObject("hat", costume.transform).AddComponent<Recorder>();
+        var face = Engine.CreateObject("face", look.transform).AddComponent<Recorder>();
+        costume.SetActive(false);
+        look.SetActive(false);
+        look.SetActive(true);
+        Assert.Empty(hat.calls);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable" }, face.calls);
+
+        costume.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, hat.calls);
+        look.SetActive(false);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable" }, hat.calls);
+    }
+
     private sealed class Waker : Component
     {
         public GameObject? wake;

@@ -165,7 +165,13 @@ public sealed class Lifecycle
         {
             for (var i = 0; i < m; i++)
             {
-                SyncTree(m_syncChildren[kidsFrom + i]!.gameObject, visited);
+                // A child switched off itself stays asleep whatever happened above it, and so does all below
+                // it (nothing there is awake): a look's hidden costumes are not walked each time it wakes or sleeps.
+                var child = m_syncChildren[kidsFrom + i]!.gameObject;
+                if (child.activeSelf)
+                {
+                    SyncTree(child, visited);
+                }
             }
         }
         finally
