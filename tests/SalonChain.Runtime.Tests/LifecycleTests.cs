@@ -105,9 +105,9 @@ public sealed class LifecycleTests : IDisposable
     {
         var look = Engine.CreateObject("look");
         var costume = Engine.CreateObject("costume", look.transform);
+        costume.SetActive(false);
         var hat = Engine.CreateObject("hat", costume.transform).AddComponent<Recorder>();
         var face = Engine.CreateObject("face", look.transform).AddComponent<Recorder>();
-        costume.SetActive(false);
         look.SetActive(false);
         look.SetActive(true);
         Assert.Empty(hat.calls);
