@@ -431,10 +431,38 @@ public sealed class SalonManager : Component, IManager
         {
             return;
         }
-        foreach (var request in m_SalonServiceRequestQueue.ToArray())
+        var pass = TakeRequestCopy(m_SalonServiceRequestQueue);
+        try
         {
-            HandleServiceRequest(request, request.Customer.ServiceRequestType);
+            foreach (var request in pass)
+            {
+                HandleServiceRequest(request, request.Customer.ServiceRequestType);
+            }
         }
+        finally
+        {
+            ReturnRequestCopy(pass);
+        }
+    }
+
+    // The queues are walked twenty times a second over a copy (a match removes its request); the copies are
+    // kept, one per nested pass, rather than made anew each time.
+    private readonly Stack<List<SalonServiceRequest>> m_RequestCopies = new();
+
+    private List<SalonServiceRequest> TakeRequestCopy(LinkedList<SalonServiceRequest> queue)
+    {
+        var copy = m_RequestCopies.Count > 0 ? m_RequestCopies.Pop() : new List<SalonServiceRequest>();
+        foreach (var request in queue)
+        {
+            copy.Add(request);
+        }
+        return copy;
+    }
+
+    private void ReturnRequestCopy(List<SalonServiceRequest> copy)
+    {
+        copy.Clear();
+        m_RequestCopies.Push(copy);
     }
 
     /// <summary>Does exactly what <see cref="CheckForServiceQueue"/> does (not scheduled).</summary>
@@ -492,9 +520,17 @@ public sealed class SalonManager : Component, IManager
         {
             return;
         }
-        foreach (var request in m_WaitingServiceRequestQueue.ToArray())
+        var pass = TakeRequestCopy(m_WaitingServiceRequestQueue);
+        try
         {
-            HandleWaitingRequest(request, request.Customer.ServiceRequestType);
+            foreach (var request in pass)
+            {
+                HandleWaitingRequest(request, request.Customer.ServiceRequestType);
+            }
+        }
+        finally
+        {
+            ReturnRequestCopy(pass);
         }
     }
 

@@ -233,8 +233,22 @@ public sealed class IBEmployeeManager : Component, IManager
         m_EmployeeDict.TryGetValue(type, out var set) ? set : new HashSet<IBEmployee>();
 
     /// <summary>The first hired worker of that type, busy or not (the desk uses it to find its receptionist).</summary>
-    public IBEmployee? GetAvailableEmployeeOfType(IBEmployeeType type) =>
-        GetEmployeesOfType(type).FirstOrDefault(e => e.CurrentAvailabilityState() == IBAvailabilityState.AVAILABLE);
+    public IBEmployee? GetAvailableEmployeeOfType(IBEmployeeType type)
+    {
+        // Asked twenty times a second by the desk: no empty set made for a type nobody has, no enumerator boxed.
+        if (!m_EmployeeDict.TryGetValue(type, out var set))
+        {
+            return null;
+        }
+        foreach (var e in set)
+        {
+            if (e.CurrentAvailabilityState() == IBAvailabilityState.AVAILABLE)
+            {
+                return e;
+            }
+        }
+        return null;
+    }
 
     public IBEmployee? GetEmployeeOfType(IBEmployeeType type) => GetEmployeesOfType(type).FirstOrDefault();
 
