@@ -365,18 +365,13 @@ public sealed class NavAgent : Component
         var delta = new Vector3(pos.X - start.X, 0, pos.Z - start.Z);
         velocity = delta / dt;
         m_position = pos;
-        var t = transform;
-        // The turn is worked out before the move (the rotation does not depend on the position), so the
-        // move and the turn forget the cached world values below in one walk, not two.
-        var turn = updateRotation && delta.LengthSquared() > 1e-12f;
-        var rotation = turn ? Quat.RotateTowards(t.rotation, Quat.YawTowards(delta), angularSpeed * dt) : default;
         if (updatePosition)
         {
-            t.position = pos;
+            transform.position = pos;
         }
-        if (turn)
+        if (updateRotation && delta.LengthSquared() > 1e-12f)
         {
-            t.rotation = rotation;
+            transform.rotation = Quat.RotateTowards(transform.rotation, Quat.YawTowards(delta), angularSpeed * dt);
         }
     }
 }
