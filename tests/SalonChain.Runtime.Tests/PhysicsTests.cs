@@ -487,6 +487,28 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_added_to_an_object_already_in_a_pair_hears_the_stays_from_then_on()
+    {
+        var zone = Box("zone", new Vector3(0, 0.5f, 0), trigger: true);
+        zone.size = new Vector3(2, 1, 2);
+        var ball = Sphere("ball", new Vector3(0.5f, 0.5f, 0), 0.3f);
+        ball.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        m_engine.Tick(0.1f);
+
+        // Neither side listened as the pair began; nothing about the pair changes after.
+        var late = zone.gameObject.AddComponent<TriggerLog>();
+        m_engine.Tick(0.1f);
+        Assert.Equal(5, late.stays);
+
+        // One listener gone, another come: the object still counts as listening.
+        Component.Destroy(late);
+        m_engine.Tick(0.1f);
+        var next = zone.gameObject.AddComponent<TriggerLog>();
+        m_engine.Tick(0.1f);
+        Assert.Equal(5, next.stays);
+    }
+
+    [Fact]
     public void Pairs_that_hold_stay_at_every_step_and_a_body_made_dynamic_later_falls()
     {
         var zone = Box("zone", new Vector3(0, 0.5f, 0), trigger: true);

@@ -109,6 +109,12 @@ public sealed class GameObject : RuntimeObject
     /// <summary>The components as the list itself, for the engine's walks over whole subtrees.</summary>
     internal List<Component> componentList => m_components;
 
+    // How many of the components hear of trigger overlaps: the physics world skips objects with none
+    // (most pairs' other side) without walking their components every step.
+    private int m_triggerListeners;
+
+    internal int triggerListenerCount => m_triggerListeners;
+
     public bool CompareTag(string t) => tag == t;
 
     public void SetActive(bool value)
@@ -158,6 +164,10 @@ public sealed class GameObject : RuntimeObject
         {
             transform.AddPoolables(1);
         }
+        if (c is Physics.ITriggerListener)
+        {
+            m_triggerListeners++;
+        }
         m_hasRect |= c is UI.RectTransform;
         if (m_hasRect)
         {
@@ -169,9 +179,17 @@ public sealed class GameObject : RuntimeObject
 
     internal void RemoveComponent(Component c)
     {
-        if (m_components.Remove(c) && c is Pools.IPoolable)
+        if (!m_components.Remove(c))
+        {
+            return;
+        }
+        if (c is Pools.IPoolable)
         {
             transform.AddPoolables(-1);
+        }
+        if (c is Physics.ITriggerListener)
+        {
+            m_triggerListeners--;
         }
     }
 

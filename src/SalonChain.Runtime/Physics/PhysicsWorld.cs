@@ -671,7 +671,7 @@ public sealed class PhysicsWorld
 
     private void NotifyObject(GameObject? go, Collider other, TriggerEvent kind)
     {
-        if (go is null || go.IsDestroyed)
+        if (go is null || go.IsDestroyed || go.triggerListenerCount == 0)
         {
             return;
         }

@@ -533,10 +533,21 @@ public sealed class Autoplayer : IInputSource
     }
 
     // A name the script's reader takes back whole (one with spaces goes in double quotes).
-    private static bool IsScriptName(string name) =>
-        name.Length > 0 && !name.Any(ch => ch is '"' or '#' or '\n' or '\r');
+    private static bool IsScriptName(string name) => name.Length > 0 && name.AsSpan().IndexOfAny(s_notInNames) < 0;
 
-    private static string Quote(string name) => name.Any(char.IsWhiteSpace) ? "\"" + name + "\"" : name;
+    private static readonly System.Buffers.SearchValues<char> s_notInNames = System.Buffers.SearchValues.Create("\"#\n\r");
+
+    private static string Quote(string name)
+    {
+        foreach (var ch in name)
+        {
+            if (char.IsWhiteSpace(ch))
+            {
+                return "\"" + name + "\"";
+            }
+        }
+        return name;
+    }
 
     private static bool IsUnder(GameObject go, GameObject root)
     {

@@ -131,6 +131,9 @@ public static class Rules
     /// <summary>Every crate the salon shows (a station or worker waiting to be opened) is tapped where it shows.</summary>
     public sealed class CrateRule : IPlayRule, IWatchedRule
     {
+        // Reused at every look.
+        private readonly List<(string id, GameObject crate)> m_crates = new();
+
         public void Watch(PlayContext ctx, ref HashCode hash)
         {
             var scene = GameManager.Instance;
@@ -161,7 +164,8 @@ public static class Rules
             {
                 return;
             }
-            var crates = new List<(string id, GameObject crate)>();
+            var crates = m_crates;
+            crates.Clear();
             foreach (var s in scene.GetManager<IBStationManager>()?.AllStations ?? [])
             {
                 if (s.IsAlive() && s.UnlockObject is { activeInHierarchy: true } crate)

@@ -235,8 +235,22 @@ public sealed class CharacterPoser : Component
         m_lastPosition = pos;
         // A warp is not a walk.
         var v = moved > 1.5f ? 0f : moved / dt;
-        m_speed += (v - m_speed) * (1f - MathF.Exp(-10f * dt));
+        m_speed += (v - m_speed) * SpeedSmoothing(dt);
         m_phase = (m_phase + moved / 1.1f * MathF.Tau) % (MathF.Tau * 1000f);
+    }
+
+    // The frame step rarely changes: the smoothing factor is worked out again only when it does.
+    private float m_smoothingDt = float.NaN;
+    private float m_smoothing;
+
+    private float SpeedSmoothing(float dt)
+    {
+        if (dt != m_smoothingDt)
+        {
+            m_smoothing = 1f - MathF.Exp(-10f * dt);
+            m_smoothingDt = dt;
+        }
+        return m_smoothing;
     }
 
     private void UpdateStates(float dt)
@@ -270,12 +284,24 @@ public sealed class CharacterPoser : Component
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_hasPose = new(StringComparer.Ordinal);
 
+    // The last name asked about, kept here: a held posture is asked about every frame.
+    private string? m_hasPoseName;
+    private bool m_hasPoseAnswer;
+
     // Whether a posture or gesture of this name exists (the pose functions fail only for unknown names).
-    private static bool HasPose(string name) => s_hasPose.GetOrAdd(name, static n =>
+    private bool HasPose(string name)
     {
-        var scratch = PoseAngles.Standing(0.78f);
-        return Poses.TryPose(n, 0f, 0.78f, ref scratch);
-    });
+        if (!ReferenceEquals(name, m_hasPoseName))
+        {
+            m_hasPoseAnswer = s_hasPose.GetOrAdd(name, static n =>
+            {
+                var scratch = PoseAngles.Standing(0.78f);
+                return Poses.TryPose(n, 0f, 0.78f, ref scratch);
+            });
+            m_hasPoseName = name;
+        }
+        return m_hasPoseAnswer;
+    }
 
     /// <summary>What <see cref="Target"/> names the pose, without working out its joints.</summary>
     private void CurrentPoseOnly()
