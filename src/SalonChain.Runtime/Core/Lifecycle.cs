@@ -116,18 +116,8 @@ public sealed class Lifecycle
             return;
         }
         // Iterate over copies: callbacks may add components or children.
-        var components = go.components;
-        var n = components.Count;
-        var from = m_syncComponentTop;
-        if (from + n > m_syncComponents.Length)
-        {
-            Array.Resize(ref m_syncComponents, Math.Max(m_syncComponents.Length * 2, from + n));
-        }
-        for (var i = 0; i < n; i++)
-        {
-            m_syncComponents[from + i] = components[i];
-        }
-        m_syncComponentTop = from + n;
+        var n = go.components.Count;
+        var from = Push(ref m_syncComponents, ref m_syncComponentTop, go.components);
         try
         {
             for (var i = 0; i < n; i++)
@@ -142,8 +132,7 @@ public sealed class Lifecycle
         }
         finally
         {
-            Array.Clear(m_syncComponents, from, n);
-            m_syncComponentTop = from;
+            Pop(m_syncComponents, ref m_syncComponentTop, from);
         }
         var children = go.transform.children;
         var m = children.Count;
@@ -151,16 +140,7 @@ public sealed class Lifecycle
         {
             return;
         }
-        var kidsFrom = m_syncChildTop;
-        if (kidsFrom + m > m_syncChildren.Length)
-        {
-            Array.Resize(ref m_syncChildren, Math.Max(m_syncChildren.Length * 2, kidsFrom + m));
-        }
-        for (var i = 0; i < m; i++)
-        {
-            m_syncChildren[kidsFrom + i] = children[i];
-        }
-        m_syncChildTop = kidsFrom + m;
+        var kidsFrom = Push(ref m_syncChildren, ref m_syncChildTop, children);
         try
         {
             for (var i = 0; i < m; i++)
@@ -176,9 +156,32 @@ public sealed class Lifecycle
         }
         finally
         {
-            Array.Clear(m_syncChildren, kidsFrom, m);
-            m_syncChildTop = kidsFrom;
+            Pop(m_syncChildren, ref m_syncChildTop, kidsFrom);
         }
+    }
+
+    // Copies the items above the stack's top and returns where they start.
+    private static int Push<T>(ref T?[] stack, ref int top, IReadOnlyList<T> items) where T : class
+    {
+        var from = top;
+        var n = items.Count;
+        if (from + n > stack.Length)
+        {
+            Array.Resize(ref stack, Math.Max(stack.Length * 2, from + n));
+        }
+        for (var i = 0; i < n; i++)
+        {
+            stack[from + i] = items[i];
+        }
+        top = from + n;
+        return from;
+    }
+
+    // Lets go of what a walk pushed at <paramref name="from"/>; the walks it interrupted popped theirs already.
+    private static void Pop<T>(T?[] stack, ref int top, int from) where T : class
+    {
+        Array.Clear(stack, from, top - from);
+        top = from;
     }
 
     internal void Sync(Component c)

@@ -102,25 +102,7 @@ public sealed class PoolManager
         {
             go.SetActive(true);
         }
-        var parts = PartsOf(go);
-        try
-        {
-            foreach (var p in parts)
-            {
-                try
-                {
-                    p.OnTakenFromPool();
-                }
-                catch (Exception ex)
-                {
-                    m_engine.Log.Exception(ex, $"pool '{poolId}' take");
-                }
-            }
-        }
-        finally
-        {
-            Release(parts);
-        }
+        TellParts(go, static p => p.OnTakenFromPool(), poolId, "take");
         return go;
     }
 
@@ -153,25 +135,7 @@ public sealed class PoolManager
         {
             return;
         }
-        var parts = PartsOf(go);
-        try
-        {
-            foreach (var p in parts)
-            {
-                try
-                {
-                    p.OnReturnedToPool();
-                }
-                catch (Exception ex)
-                {
-                    m_engine.Log.Exception(ex, $"pool '{pool.id}' return");
-                }
-            }
-        }
-        finally
-        {
-            Release(parts);
-        }
+        TellParts(go, static p => p.OnReturnedToPool(), pool.id, "return");
         if (go.IsDestroyed)
         {
             return;
@@ -226,6 +190,30 @@ public sealed class PoolManager
             {
                 m_engine.Destroy(go);
             }
+        }
+    }
+
+    // Each pooled part hears of the take or return; one that throws is logged and the others still hear.
+    private void TellParts(GameObject go, Action<IPoolable> tell, string poolId, string what)
+    {
+        var parts = PartsOf(go);
+        try
+        {
+            foreach (var p in parts)
+            {
+                try
+                {
+                    tell(p);
+                }
+                catch (Exception ex)
+                {
+                    m_engine.Log.Exception(ex, $"pool '{poolId}' {what}");
+                }
+            }
+        }
+        finally
+        {
+            Release(parts);
         }
     }
 
