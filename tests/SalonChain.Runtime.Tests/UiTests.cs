@@ -577,11 +577,15 @@ public sealed class UiTests
         world.Box(longName, back, 80, 0, 10, 10);
         world.Frames();
 
-        string[] names = ["Shared", "OnlyBack", "Hidden", "AAAA", "BBBB", "nope", longName, new string('x', 71), "Shared"];
-        var found = new RectTransform?[names.Length + 2];
+        var names = new ControlNames();
+        foreach (var n in (string[])["Shared", "OnlyBack", "Hidden", "AAAA", "BBBB", "nope", longName, new string('x', 71), "Shared"])
+        {
+            names.Add(n);
+        }
+        var found = new RectTransform?[names.Count + 2];
         found[^1] = world.ui.FindControl("Shared");
         world.ui.FindControls(names, found);
-        for (var i = 0; i < names.Length; i++)
+        for (var i = 0; i < names.Count; i++)
         {
             Assert.Same(world.ui.FindControl(names[i]), found[i]);
         }

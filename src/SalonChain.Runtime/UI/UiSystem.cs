@@ -310,64 +310,10 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// <see cref="FindControl"/> for several names in one walk: <paramref name="found"/>[i] is set to the
-    /// topmost laid-out UI object named <paramref name="names"/>[i], or null.
-    /// </summary>
-    public void FindControls(IReadOnlyList<string> names, RectTransform?[] found)
-    {
-        ArgumentNullException.ThrowIfNull(names);
-        ArgumentNullException.ThrowIfNull(found);
-        EnsureLayout();
-        var count = names.Count;
-        Array.Clear(found, 0, count);
-        // The lengths asked for: most elements' names are ruled out by their length alone.
-        var lengths = 0UL;
-        var left = 0;
-        for (var k = 0; k < count; k++)
-        {
-            lengths |= 1UL << Math.Min(names[k].Length, 63);
-            left++;
-        }
-        for (var c = m_sorted.Count - 1; c >= 0 && left > 0; c--)
-        {
-            var canvas = m_sorted[c];
-            if (!canvas.m_visible)
-            {
-                continue;
-            }
-            var layout = canvas.m_layout!;
-            for (var i = layout.count - 1; i >= 0; i--)
-            {
-                var rt = layout.nodes[i].rect;
-                if (rt.IsDestroyed)
-                {
-                    continue;
-                }
-                var name = rt.gameObject.name;
-                if ((lengths & (1UL << Math.Min(name.Length, 63))) == 0)
-                {
-                    continue;
-                }
-                for (var k = 0; k < count; k++)
-                {
-                    if (found[k] is null && names[k] == name)
-                    {
-                        found[k] = rt;
-                        left--;
-                    }
-                }
-                if (left == 0)
-                {
-                    return;
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// <see cref="FindControls(IReadOnlyList{string}, RectTransform?[])"/> for names asked for again and again:
-    /// the walk over a canvas's elements is made once for as long as the canvas keeps its elements and no
-    /// object is renamed.
+    /// <see cref="FindControl"/> for several names at once: <paramref name="found"/>[i] is set to the topmost
+    /// laid-out UI object named <paramref name="names"/>[i], or null. Names asked for again and again: the walk
+    /// over a canvas's elements is made once for as long as the canvas keeps its elements and no object is
+    /// renamed.
     /// </summary>
     public void FindControls(ControlNames names, RectTransform?[] found)
     {
