@@ -193,22 +193,13 @@ public sealed class Transform
     /// <summary>Forgets the cached world values here and below.</summary>
     private void Invalidate()
     {
-        if (m_valid == 0)
+        if (m_valid != 0)
         {
-            return;
-        }
-        m_valid = 0;
-        m_worldVersion++;
-        if (m_watchedByPhysics)
-        {
-            gameObject.engine.Physics.CollidersChanged();
-        }
-        for (var i = 0; i < m_children.Count; i++)
-        {
-            m_children[i].Invalidate();
+            InvalidateTree();
         }
     }
 
+    /// <summary>The same, even where nothing is cached yet (a re-parent).</summary>
     private void InvalidateTree()
     {
         m_valid = 0;
