@@ -377,7 +377,8 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                var e = MakeEntry(c);
+                // Bounds read and transform watched just above.
+                var e = new Entry { collider = c, shape = c.GetShape(), min = min, max = max };
                 if (++m_stamp == int.MaxValue)
                 {
                     Array.Clear(m_triggerStamps);
