@@ -29,6 +29,12 @@ public abstract class SingletonMB<T> : Component where T : SingletonMB<T>
     {
         get
         {
+            // The hot path (asked many times a frame) takes no lock: the game runs on one thread.
+            var found = s_instance;
+            if (found.IsAlive())
+            {
+                return found;
+            }
             lock (s_lock)
             {
                 if (s_instance.IsAlive())
