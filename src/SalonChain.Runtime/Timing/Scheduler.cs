@@ -40,6 +40,8 @@ public sealed class ScheduledJob
     internal readonly long order;
     internal readonly object? owner;
     internal readonly Action action;
+    // Its method, for the profile: asked once, as a delegate makes it on demand.
+    internal System.Reflection.MethodInfo? profiledMethod;
     internal double due;
     internal readonly float period;
     internal readonly bool realTime;
@@ -225,6 +227,8 @@ public sealed class Scheduler
                 next.isActive = false;
                 m_finished = true;
             }
+            var code = m_engine.Profile.enabled ? next.profiledMethod ??= next.action.Method : null;
+            var probe = m_engine.Profile.Start();
             try
             {
                 next.action();
@@ -232,6 +236,10 @@ public sealed class Scheduler
             catch (Exception ex)
             {
                 m_engine.Log.Exception(ex, "scheduled job");
+            }
+            if (code is not null)
+            {
+                m_engine.Profile.StopCode(code, probe);
             }
             if (++guard > 100_000)
             {
@@ -265,7 +273,13 @@ public sealed class Scheduler
             var co = m_coroutines[i];
             if (co.isRunning && IsReady(co))
             {
+                var code = m_engine.Profile.enabled && co.stack.Count > 0 ? co.stack.Peek().GetType() : null;
+                var probe = m_engine.Profile.Start();
                 Step(co);
+                if (code is not null)
+                {
+                    m_engine.Profile.StopCode(code, probe);
+                }
             }
         }
         m_coroutines.RemoveAll(c => !c.isRunning);

@@ -111,14 +111,15 @@ public static class Report
             return;
         }
         var frames = Math.Max(1, r.playFrames);
-        var table = new Table().AddColumns("where", "ms", "calls", "us per frame");
+        var table = new Table().AddColumns("where", "ms", "calls", "us per frame", "bytes per frame");
         foreach (var row in r.profile.Take(rows))
         {
             table.AddRow(
                 Markup.Escape(row.what),
                 row.milliseconds.ToString("0.0", CultureInfo.InvariantCulture),
                 row.calls.ToString(CultureInfo.InvariantCulture),
-                (row.milliseconds * 1000 / frames).ToString("0.00", CultureInfo.InvariantCulture));
+                (row.milliseconds * 1000 / frames).ToString("0.00", CultureInfo.InvariantCulture),
+                ((double)row.bytes / frames).ToString("0", CultureInfo.InvariantCulture));
         }
         console.Write(table);
     }
