@@ -142,6 +142,33 @@ public sealed class LookPoolTests
         }
     }
 
+    // Unseen (a headless run), a cut tuft needs no flight: it drops off the hair-do and shrinks away at
+    // rest, but draws its kick all the same, so a headless run and the window play the same game.
+    [Fact]
+    public void An_unseen_hair_cut_leaves_its_tufts_at_rest_and_draws_the_same_numbers()
+    {
+        (int released, int flying, uint nextDraw) Cut(bool viewed)
+        {
+            SingletonRegistry.ResetAll();
+            using var clock = new VisualsClock(seed: 7);
+            var engine = clock.engine;
+            engine.Rendering.viewed = viewed;
+            SalonTemplates.Register(engine);
+            var c = Spawn(engine, IBServiceType.HairCut);
+            clock.Run(0.2);
+            var hair = c.ActiveMessyHair!;
+            hair.StartCuttingHair(1f);
+            clock.Run(0.6);
+            var tufts = hair.m_MessyHairParts;
+            return (tufts.Count(t => t.transform.parent is null), tufts.Count(t => !t.isKinematic), engine.Random.NextUInt());
+        }
+
+        var seen = Cut(viewed: true);
+        var unseen = Cut(viewed: false);
+        Assert.True(seen.released > 1 && seen.flying > 0, $"the seen cut throws its tufts: {seen}");
+        Assert.Equal((seen.released, 0, seen.nextDraw), unseen);
+    }
+
     [Fact]
     public void A_customer_in_a_handed_on_look_is_exactly_one_built_new_and_stays_so_while_groomed()
     {

@@ -128,8 +128,13 @@ public sealed class MessyHair : Component
             var a = random.Range(-1, 1);
             var b = random.Range(3, 6);
             var c = random.Range(-1, 1);
-            tuft.isKinematic = false;
-            tuft.AddForce(new Vector3(2 * a, 2 * b, 2 * c), ForceMode.Impulse);
+            // Unseen (headless), the flight is pure looks: the tuft shrinks away at rest. The kick is drawn
+            // all the same, so the game's numbers stay those of the window.
+            if (engine.Rendering.viewed)
+            {
+                tuft.isKinematic = false;
+                tuft.AddForce(new Vector3(2 * a, 2 * b, 2 * c), ForceMode.Impulse);
+            }
         }
         var start = t.localScale;
         var first = start * 0.4f;
