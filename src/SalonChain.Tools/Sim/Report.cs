@@ -194,6 +194,9 @@ public static class Report
             coins.LegendText = "coins";
             coins.MarkerSize = 0;
             coins.Axes.YAxis = plot.Axes.Right;
+            // Both from zero (neither goes below it), with headroom for the legend over the early, flat part.
+            plot.Axes.SetLimitsY(0, Math.Max(1, earned.Max()) * 1.05, plot.Axes.Left);
+            plot.Axes.SetLimitsY(0, Math.Max(1, balance.Max()) * 1.05, plot.Axes.Right);
         }
         foreach (var s in r.metrics.salons.Skip(1))
         {
@@ -203,7 +206,7 @@ public static class Report
         plot.XLabel("game minutes");
         plot.YLabel("coins earned per minute");
         plot.Axes.Right.Label.Text = "coins";
-        plot.ShowLegend();
+        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         plot.SavePng(full, 1000, 600);
