@@ -290,6 +290,45 @@ public sealed class TemplateTests : IDisposable
         Assert.True(c.ServiceRequestBlobGO.GetComponentsInChildren<SalonChain.Runtime.UI.UiImage>().Count > 10);
     }
 
+    // A picture is a dozen or more objects: the next customer's bubble shows the last one's, not a new one.
+    [Fact]
+    public void A_bubble_picture_is_handed_on_to_the_next_customer_and_handed_back_when_it_changes()
+    {
+        SalonCustomer Ask(IBServiceType service)
+        {
+            var c = engine.Prefabs.Instantiate(CustomerTemplates.Female).GetComponent<SalonCustomer>()!;
+            c.Init(service, Vector3.Zero, Vector3.Zero, null, null);
+            c.ServiceRequestBlobGO!.SetActive(true);
+            m_clock.Run(0.1);
+            return c;
+        }
+        GameObject Picture(SalonCustomer c) => c.ServiceRequestBlobGO!.GetComponentsInChildren<SalonChain.Runtime.UI.UiImage>()
+            .Select(i => i.transform.parent!.gameObject).First(g => g.name == "Icon");
+
+        var first = Ask(IBServiceType.HairWash);
+        var picture = Picture(first);
+        var parts = picture.GetComponentsInChildren<SalonChain.Runtime.UI.UiImage>().Count;
+        first.ReleaseLook();
+        Component.Destroy(first.gameObject);
+        m_clock.Run(0.1);
+        Assert.False(picture.IsDestroyed);
+        Assert.False(picture.activeSelf);
+
+        var second = Ask(IBServiceType.HairWash);
+        Assert.Same(picture, Picture(second));
+        Assert.True(picture.activeInHierarchy);
+        Assert.Equal(parts, picture.GetComponentsInChildren<SalonChain.Runtime.UI.UiImage>().Count);
+        Assert.Equal(1, engine.FindObjectsOfType<RequestBubble>().Count(b => b.gameObject.activeInHierarchy));
+
+        // Asked for something else, the bubble draws that and hands the wash picture back, to be shown again.
+        second.SetCustomerRequestIcon("service/HairCut");
+        m_clock.Run(0.1);
+        Assert.NotSame(picture, Picture(second));
+        Assert.False(picture.IsDestroyed);
+        Assert.False(picture.activeInHierarchy);
+        Assert.Equal("HairCut", ServiceIcons.KeyFor(second.ServiceRequestBlobGO!.GetComponent<RequestBubble>()!.ShownIcon));
+    }
+
     [Fact]
     public void Every_service_and_product_has_its_own_picture()
     {

@@ -437,7 +437,7 @@ public sealed class IconPicture : Component
 
     public UiImage? Image;
 
-    /// <summary>Nothing drawn yet (the pool takes the last picture's objects away).</summary>
+    /// <summary>Nothing drawn yet (the widget's pool hands the last picture back).</summary>
     internal void ResetForReuse()
     {
         m_Picture = null;
@@ -456,9 +456,9 @@ public sealed class IconPicture : Component
         }
         if (m_Picture is not null)
         {
-            Destroy(m_Picture.gameObject);
+            ServiceIcons.Release(m_Picture.gameObject);
         }
         m_Shown = name;
-        m_Picture = ServiceIcons.Draw(transform, name, 90f);
+        m_Picture = ServiceIcons.Take(transform, name, 90f);
     }
 }

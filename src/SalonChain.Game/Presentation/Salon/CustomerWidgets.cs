@@ -183,13 +183,16 @@ public sealed class PooledWidget : Component, IPoolable
         // Asleep first, so nothing below shows, fills or counts down while it is put back.
         gameObject.SetActive(false);
         engine.Tweens.Kill(m_Built.TweenTargets);
-        // Icons drawn for the last customer's requests are drawn again for the next one's.
+        // Icons shown for the last customer's requests go back to their pool (anything else added goes).
         m_Strangers.Clear();
         m_Built.Evict(null, m_Strangers);
         foreach (var stranger in m_Strangers)
         {
-            stranger.SetActive(false);
-            Destroy(stranger);
+            if (!engine.Pools.IsTaken(stranger))
+            {
+                stranger.SetActive(false);
+            }
+            ServiceIcons.Release(stranger);
         }
         m_Strangers.Clear();
         foreach (var part in m_Parts)

@@ -497,6 +497,54 @@ public static class ServiceIcons
         return Pictures.ContainsKey(slash >= 0 ? iconName[(slash + 1)..] : iconName);
     }
 
+    // The picture and parent a pool is making one for (its factory builds in place, as a plain draw does).
+    [ThreadStatic] private static (Transform parent, string key, float size)? s_Making;
+
+    /// <summary>
+    /// As <see cref="Draw"/>, but the picture comes from a pool of drawn ones (a picture is made of a dozen or
+    /// more objects, and the bubbles over the customers show one for every request). Hand it back with
+    /// <see cref="Release"/>.
+    /// </summary>
+    public static RectTransform Take(Transform parent, string? iconName, float size)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var engine = parent.gameObject.engine;
+        var key = KeyFor(iconName);
+        var id = FormattableString.Invariant($"ServiceIcon/{key}/{size}");
+        if (!engine.Pools.Has(id))
+        {
+            engine.Pools.Register(id, () => s_Making is { } m ? Draw(m.parent, m.key, m.size).gameObject
+                : throw new InvalidOperationException("a pooled picture is made only for a taker"));
+        }
+        s_Making = (parent, key, size);
+        try
+        {
+            return engine.Pools.Get(id, parent).GetComponent<RectTransform>()!;
+        }
+        finally
+        {
+            s_Making = null;
+        }
+    }
+
+    /// <summary>Hands a picture from <see cref="Take"/> back to its pool; anything else is destroyed.</summary>
+    public static void Release(GameObject picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (picture.IsDestroyed)
+        {
+            return;
+        }
+        if (picture.engine.Pools.IsTaken(picture))
+        {
+            picture.engine.Pools.Return(picture);
+        }
+        else
+        {
+            Component.Destroy(picture);
+        }
+    }
+
     /// <summary>
     /// Draws the picture of <paramref name="iconName"/> as children of <paramref name="parent"/> (a UI element),
     /// centred, <paramref name="size"/> UI units square. Returns the holder (replace it to change the picture).

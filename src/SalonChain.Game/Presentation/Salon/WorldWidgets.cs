@@ -87,7 +87,7 @@ public sealed class RequestBubble : Component
 
     public string? ShownIcon => m_Shown;
 
-    /// <summary>For the next customer: no icon drawn (its objects are taken away by the pool) and nobody to ask.</summary>
+    /// <summary>For the next customer: no icon drawn (the widget's pool hands it back) and nobody to ask.</summary>
     internal void ResetForReuse()
     {
         Customer = null;
@@ -114,10 +114,10 @@ public sealed class RequestBubble : Component
         }
         if (m_Icon is not null)
         {
-            Destroy(m_Icon.gameObject);
+            ServiceIcons.Release(m_Icon.gameObject);
         }
         m_Shown = icon;
-        m_Icon = ServiceIcons.Draw(transform, icon, 100f);
+        m_Icon = ServiceIcons.Take(transform, icon, 100f);
     }
 }
 

@@ -97,7 +97,7 @@ public sealed class SpecialRequestUI : Component
 
     protected override void Awake() => m_RVButton?.AddOnRVClosedListener(OnRVClosed);
 
-    /// <summary>As built: no offer, no icon (its objects are taken away by the pool), nobody to answer.</summary>
+    /// <summary>As built: no offer, no icon (the widget's pool hands it back), nobody to answer.</summary>
     internal void ResetForReuse()
     {
         m_PowerUpType = default;
@@ -133,9 +133,9 @@ public sealed class SpecialRequestUI : Component
         }
         if (m_Icon is not null)
         {
-            Destroy(m_Icon.gameObject);
+            ServiceIcons.Release(m_Icon.gameObject);
         }
-        m_Icon = ServiceIcons.Draw(m_IconImage!.transform, data.Icon, 90f);
+        m_Icon = ServiceIcons.Take(m_IconImage!.transform, data.Icon, 90f);
         m_CTATM!.text = data.CTABtnMessage;
         m_RequestValidityDuration = RequestValidityDuration;
     }
