@@ -46,6 +46,9 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> children => m_children;
 
+    // The list itself, for the engine's hot loops (no interface calls per child).
+    internal List<Transform> childList => m_children;
+
     public int childCount => m_children.Count;
 
     public Transform GetChild(int index) => m_children[index];

@@ -187,9 +187,9 @@ public sealed class SubtreeSnapshot
     public int Evict(Transform? newParent, List<GameObject>? moved)
     {
         var count = 0;
-        foreach (var n in m_nodes)
+        foreach (ref readonly var n in m_nodes.AsSpan())
         {
-            var children = n.transform.children;
+            var children = n.transform.childList;
             if (SameChildren(children, n.children))
             {
                 continue;
@@ -208,9 +208,10 @@ public sealed class SubtreeSnapshot
         return count;
     }
 
-    private static bool SameChildren(IReadOnlyList<Transform> now, Transform[] captured)
+    private static bool SameChildren(List<Transform> list, Transform[] captured)
     {
-        if (now.Count != captured.Length)
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (now.Length != captured.Length)
         {
             return false;
         }
