@@ -26,7 +26,21 @@ public sealed record ActorSnap(long objectId, string id, string state, double se
     public string type { get; init; } = "DEFAULT";
 }
 
-public sealed record ZoneSnap(string name, int level, int maxLevel, int milestones, bool unlocked, double spentSoFar, float serviceSeconds);
+public sealed record ZoneSnap(string name, int level, int maxLevel, int milestones, bool unlocked, double spentSoFar, float serviceSeconds)
+{
+    /// <summary>A salon is complete when it has zones and every one is bought and at its top level.</summary>
+    public static bool AllComplete(IReadOnlyList<ZoneSnap> zones)
+    {
+        for (var i = 0; i < zones.Count; i++)
+        {
+            if (!zones[i].unlocked || zones[i].level < zones[i].maxLevel)
+            {
+                return false;
+            }
+        }
+        return zones.Count > 0;
+    }
+}
 
 /// <summary>The game as the simulator's checks and reports read it, at one moment.</summary>
 public sealed record WorldSnapshot
@@ -69,7 +83,7 @@ public sealed record WorldSnapshot
 
     public IReadOnlyList<ZoneSnap> zones { get; init; } = [];
 
-    public bool complete => zones.Count > 0 && zones.All(z => z.unlocked && z.level >= z.maxLevel);
+    public bool complete => ZoneSnap.AllComplete(zones);
 }
 
 public readonly record struct CustomerGlance(long objectId, string state, string service);
@@ -101,20 +115,7 @@ public sealed class Glance
 
     public List<WorkerGlance> workers { get; } = new();
 
-    public bool complete
-    {
-        get
-        {
-            foreach (var z in zones)
-            {
-                if (!z.unlocked || z.level < z.maxLevel)
-                {
-                    return false;
-                }
-            }
-            return zones.Count > 0;
-        }
-    }
+    public bool complete => ZoneSnap.AllComplete(zones);
 
     /// <summary>The same, read from a snapshot.</summary>
     public Glance From(WorldSnapshot w)
@@ -168,13 +169,7 @@ public static class World
         var employees = scene?.GetManager<IBEmployeeManager>();
 
         var zones = new List<ZoneSnap>();
-        foreach (var z in Zones(engine, scene))
-        {
-            if (z.IsAlive() && z.IsInitialized)
-            {
-                zones.Add(new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, light ? 0 : Spent(z), z.GetCurrentServiceTime()));
-            }
-        }
+        AddZones(engine, scene, withSpent: !light, zones);
         var live = new List<IBStation>();
         if (stations is not null)
         {
@@ -191,14 +186,7 @@ public static class World
         if (customers is not null)
         {
             var inside = new List<SalonCustomer>();
-            foreach (var c in Customers(engine, customers))
-            {
-                if (c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled)
-                {
-                    inside.Add(c);
-                }
-            }
-            inside.Sort(s_byObjectId);
+            AddInside(engine, customers, inside);
             foreach (var c in inside)
             {
                 custList.Add(new ActorSnap(
@@ -269,26 +257,13 @@ public static class World
         into.coins = Coins();
         into.coinsEarned = customers?.CoinsEarned ?? 0;
         into.zones.Clear();
-        foreach (var z in Zones(engine, scene))
-        {
-            if (z.IsAlive() && z.IsInitialized)
-            {
-                into.zones.Add(new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, 0, z.GetCurrentServiceTime()));
-            }
-        }
+        AddZones(engine, scene, withSpent: false, into.zones);
         into.customers.Clear();
         if (customers is not null)
         {
             var inside = s_inside;
             inside.Clear();
-            foreach (var c in Customers(engine, customers))
-            {
-                if (c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled)
-                {
-                    inside.Add(c);
-                }
-            }
-            inside.Sort(s_byObjectId);
+            AddInside(engine, customers, inside);
             foreach (var c in inside)
             {
                 into.customers.Add(new CustomerGlance(c.gameObject.id, c.CurrentState?.Name ?? "", c.ServiceRequestType.ToString()));
@@ -307,6 +282,31 @@ public static class World
             }
         }
         return into;
+    }
+
+    // The live zones, in object order; what each has cost only when asked (it walks every level).
+    private static void AddZones(Engine engine, BaseGameManager? scene, bool withSpent, List<ZoneSnap> into)
+    {
+        foreach (var z in Zones(engine, scene))
+        {
+            if (z.IsAlive() && z.IsInitialized)
+            {
+                into.Add(new ZoneSnap(z.ZoneName, z.CurrentLevel, z.MaxLevel, z.GetCurrentMilestoneLevel(), z.IsUnlocked, withSpent ? Spent(z) : 0, z.GetCurrentServiceTime()));
+            }
+        }
+    }
+
+    // The customers inside the salon (alive, shown and enabled), by object id.
+    private static void AddInside(Engine engine, IBCustomerManager customers, List<SalonCustomer> into)
+    {
+        foreach (var c in Customers(engine, customers))
+        {
+            if (c.IsAlive() && c.gameObject.activeInHierarchy && c.enabled)
+            {
+                into.Add(c);
+            }
+        }
+        into.Sort(s_byObjectId);
     }
 
     private static readonly Comparison<SalonCustomer> s_byObjectId = static (a, b) => a.gameObject.id.CompareTo(b.gameObject.id);
