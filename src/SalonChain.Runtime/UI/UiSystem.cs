@@ -787,10 +787,12 @@ public sealed class UiSystem
             // anything: placed again when either came out different, since its place follows from nothing else.
             var keptClear = world && canvas.keepOnScreen && canvas.keepClearOfControls;
             var shows = false;
+            var clearContent = 0L;
             if (keptClear)
             {
                 shows = ShowsAnything(canvas.transform);
-                placeAgain |= !layout.clearKeyed || shows != layout.clearShows || KeepClearContent() != layout.clearContent;
+                clearContent = KeepClearContent();
+                placeAgain |= !layout.clearKeyed || shows != layout.clearShows || clearContent != layout.clearContent;
             }
             if (placeAgain)
             {
@@ -798,7 +800,7 @@ public sealed class UiSystem
                 {
                     layout.clearKeyed = true;
                     layout.clearShows = shows;
-                    layout.clearContent = KeepClearContent();
+                    layout.clearContent = clearContent;
                 }
                 var visible = RootFrame(canvas, out var local, out var xf, out var distance);
                 if (visible != canvas.m_visible || !Same(local, canvas.m_rootLocal) || !Same(xf, canvas.m_rootXf) || settings)
