@@ -116,8 +116,8 @@ public sealed class Lifecycle
             return;
         }
         // Iterate over copies: callbacks may add components or children.
-        var n = go.components.Count;
-        var from = Push(ref m_syncComponents, ref m_syncComponentTop, go.components);
+        var n = go.componentList.Count;
+        var from = Push(ref m_syncComponents, ref m_syncComponentTop, go.componentList);
         try
         {
             for (var i = 0; i < n; i++)
@@ -134,7 +134,7 @@ public sealed class Lifecycle
         {
             Pop(m_syncComponents, ref m_syncComponentTop, from);
         }
-        var children = go.transform.children;
+        var children = go.transform.childList;
         var m = children.Count;
         if (m == 0)
         {
@@ -161,7 +161,7 @@ public sealed class Lifecycle
     }
 
     // Copies the items above the stack's top and returns where they start.
-    private static int Push<T>(ref T?[] stack, ref int top, IReadOnlyList<T> items) where T : class
+    private static int Push<T>(ref T?[] stack, ref int top, List<T> items) where T : class
     {
         var from = top;
         var n = items.Count;
