@@ -40,6 +40,33 @@ public sealed class PoolTests : IDisposable
     }, prewarm);
 
     [Fact]
+    public void A_pool_whose_takers_make_its_objects_uses_the_takers_factory_only_when_none_is_idle()
+    {
+        Pools.Register("look");
+        var parent = Engine.CreateObject("customer").transform;
+        var made = 0;
+        GameObject Make()
+        {
+            made++;
+            var go = Engine.CreateObject("look " + made, parent);
+            go.AddComponent<Coin>();
+            return go;
+        }
+
+        var first = Pools.Get("look", parent, activate: true, Make);
+        Assert.Equal((1, "look 1"), (made, first.name));
+        Assert.Same(parent, first.transform.parent);
+        Assert.Equal(1, first.GetComponent<Coin>()!.taken);
+        Pools.Return(first);
+
+        Assert.Same(first, Pools.Get("look", parent, activate: true, Make));
+        Assert.Equal(1, made);
+        // Nothing idle and no factory from the taker: the pool has none of its own to fall back on.
+        var error = Assert.Throws<InvalidOperationException>(() => Pools.Get("look", parent));
+        Assert.Contains("'look'", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Prewarmed_objects_wait_inactive_and_are_reused_before_new_ones_are_made()
     {
         RegisterCoins(prewarm: 3);

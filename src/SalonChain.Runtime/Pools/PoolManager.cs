@@ -25,10 +25,11 @@ public sealed class PoolManager
 
     internal Engine engine => m_engine;
 
-    private sealed class Pool(string id, Func<GameObject> create)
+    private sealed class Pool(string id, Func<GameObject>? create)
     {
         public readonly string id = id;
-        public Func<GameObject> create = create;
+        // Null for a pool whose takers make its objects.
+        public Func<GameObject>? create = create;
         public readonly Stack<GameObject> idle = new();
         public readonly HashSet<GameObject> taken = new();
         public GameObject? root;
@@ -41,8 +42,20 @@ public sealed class PoolManager
     /// </summary>
     public void Register(string poolId, Func<GameObject> create, int prewarm = 0)
     {
-        ArgumentNullException.ThrowIfNull(poolId);
         ArgumentNullException.ThrowIfNull(create);
+        RegisterPool(poolId, create, prewarm);
+    }
+
+    /// <summary>
+    /// Registers a pool whose objects are made by whoever takes one when none is idle (see
+    /// <see cref="Get(string, Transform?, bool, Func{GameObject})"/>): objects built for their first taker,
+    /// as a customer's look or a picture in a bubble.
+    /// </summary>
+    public void Register(string poolId) => RegisterPool(poolId, null, 0);
+
+    private void RegisterPool(string poolId, Func<GameObject>? create, int prewarm)
+    {
+        ArgumentNullException.ThrowIfNull(poolId);
         if (m_pools.TryGetValue(poolId, out var pool))
         {
             pool.create = create;
@@ -69,7 +82,13 @@ public sealed class PoolManager
     /// Takes an object from the pool under <paramref name="parent"/>; with <paramref name="activate"/> false it keeps
     /// the activation it was made or parked with (for objects that start hidden, so nothing of them wakes early).
     /// </summary>
-    public GameObject Get(string poolId, Transform? parent, bool activate)
+    public GameObject Get(string poolId, Transform? parent, bool activate) => Get(poolId, parent, activate, null);
+
+    /// <summary>
+    /// As <see cref="Get(string, Transform?, bool)"/>, with <paramref name="make"/> making the object when none
+    /// is idle, in place of the pool's own factory.
+    /// </summary>
+    public GameObject Get(string poolId, Transform? parent, bool activate, Func<GameObject>? make)
     {
         var pool = Find(poolId);
         GameObject? go = null;
@@ -87,7 +106,7 @@ public sealed class PoolManager
         {
             // Making new objects is the rare path: a good moment to forget destroyed ones.
             Prune(pool);
-            go = Create(pool);
+            go = Create(pool, make);
             if (parent is not null)
             {
                 go.transform.SetParent(parent, false);
@@ -261,9 +280,10 @@ public sealed class PoolManager
         return m_pools.TryGetValue(poolId, out var pool) ? pool : throw new KeyNotFoundException($"no pool registered under '{poolId}'");
     }
 
-    private GameObject Create(Pool pool)
+    private GameObject Create(Pool pool, Func<GameObject>? make = null)
     {
-        var go = pool.create() ?? throw new InvalidOperationException($"pool '{pool.id}' factory returned null");
+        var create = make ?? pool.create ?? throw new InvalidOperationException($"pool '{pool.id}' has its objects made by their takers, and this one said not how");
+        var go = create() ?? throw new InvalidOperationException($"pool '{pool.id}' factory returned null");
         pool.created++;
         m_owner[go] = pool;
         return go;

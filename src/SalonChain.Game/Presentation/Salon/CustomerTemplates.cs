@@ -64,7 +64,6 @@ public static class CustomerTemplates
     private sealed class LookPools
     {
         private readonly Engine m_Engine;
-        private CustomerStyle? m_Making;
 
         public LookPools(Engine engine)
         {
@@ -73,24 +72,16 @@ public static class CustomerTemplates
             {
                 foreach (var skirt in female ? new[] { false, true } : new[] { false })
                 {
-                    var id = LookPoolId(female, skirt);
-                    engine.Pools.Register(id, () => BuildLook(m_Engine, m_Making ?? throw new InvalidOperationException("a look is made only for a customer"), id).gameObject);
+                    // A look is made for the customer who first wears it.
+                    engine.Pools.Register(LookPoolId(female, skirt));
                 }
             }
         }
 
         public CustomerLook Take(CustomerStyle style, Transform parent)
         {
-            m_Making = style;
-            GameObject go;
-            try
-            {
-                go = m_Engine.Pools.Get(LookPoolId(style.Female, style.Skirt), parent);
-            }
-            finally
-            {
-                m_Making = null;
-            }
+            var id = LookPoolId(style.Female, style.Skirt);
+            var go = m_Engine.Pools.Get(id, parent, activate: true, () => BuildLook(m_Engine, style, id).gameObject);
             var look = go.GetComponent<CustomerLook>()!;
             look.Dress(style);
             return look;

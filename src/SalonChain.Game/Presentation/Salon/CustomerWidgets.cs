@@ -62,37 +62,26 @@ public static class CustomerWidgets
 internal sealed class WidgetPools
 {
     private readonly Engine m_Engine;
-    private Func<GameObject>? m_Making;
 
     public WidgetPools(Engine engine)
     {
         m_Engine = engine;
         foreach (var id in CustomerWidgets.PoolIds)
         {
-            var kind = id;
-            engine.Pools.Register(kind, () =>
-            {
-                var build = m_Making ?? throw new InvalidOperationException("a customer widget is made only for a customer");
-                var go = build();
-                go.AddComponent<PooledWidget>().CaptureAsBuilt(kind);
-                return go;
-            });
+            // A widget is made for the customer who first shows it.
+            engine.Pools.Register(id);
         }
     }
 
     /// <summary>A widget of <paramref name="kind"/> under <paramref name="parent"/>, made by <paramref name="build"/> when none waits.</summary>
     public GameObject Take(string kind, Transform parent, SalonCustomer customer, Func<GameObject> build)
     {
-        m_Making = build;
-        GameObject go;
-        try
+        var go = m_Engine.Pools.Get(kind, parent, activate: false, () =>
         {
-            go = m_Engine.Pools.Get(kind, parent, activate: false);
-        }
-        finally
-        {
-            m_Making = null;
-        }
+            var made = build();
+            made.AddComponent<PooledWidget>().CaptureAsBuilt(kind);
+            return made;
+        });
         go.GetComponent<PooledWidget>()!.HandTo(customer);
         return go;
     }

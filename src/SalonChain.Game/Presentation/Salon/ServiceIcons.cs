@@ -497,9 +497,6 @@ public static class ServiceIcons
         return Pictures.ContainsKey(slash >= 0 ? iconName[(slash + 1)..] : iconName);
     }
 
-    // The picture and parent a pool is making one for (its factory builds in place, as a plain draw does).
-    [ThreadStatic] private static (Transform parent, string key, float size)? s_Making;
-
     /// <summary>
     /// As <see cref="Draw"/>, but the picture comes from a pool of drawn ones (a picture is made of a dozen or
     /// more objects, and the bubbles over the customers show one for every request). Hand it back with
@@ -513,18 +510,10 @@ public static class ServiceIcons
         var id = FormattableString.Invariant($"ServiceIcon/{key}/{size}");
         if (!engine.Pools.Has(id))
         {
-            engine.Pools.Register(id, () => s_Making is { } m ? Draw(m.parent, m.key, m.size).gameObject
-                : throw new InvalidOperationException("a pooled picture is made only for a taker"));
+            engine.Pools.Register(id);
         }
-        s_Making = (parent, key, size);
-        try
-        {
-            return engine.Pools.Get(id, parent).GetComponent<RectTransform>()!;
-        }
-        finally
-        {
-            s_Making = null;
-        }
+        // A new picture is drawn in place, as a plain draw is.
+        return engine.Pools.Get(id, parent, activate: true, () => Draw(parent, key, size).gameObject).GetComponent<RectTransform>()!;
     }
 
     /// <summary>Hands a picture from <see cref="Take"/> back to its pool; anything else is destroyed.</summary>
