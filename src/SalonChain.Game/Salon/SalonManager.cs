@@ -425,44 +425,36 @@ public sealed class SalonManager : Component, IManager
     // ---- stations for taken requests ----
 
     /// <summary>Every 0.05 s: each taken request, oldest first, tries for a free station of its service.</summary>
-    public void CheckForServiceQueue()
-    {
-        if (m_SalonServiceRequestQueue.Count == 0)
-        {
-            return;
-        }
-        var pass = TakeRequestCopy(m_SalonServiceRequestQueue);
-        try
-        {
-            foreach (var request in pass)
-            {
-                HandleServiceRequest(request, request.Customer.ServiceRequestType);
-            }
-        }
-        finally
-        {
-            ReturnRequestCopy(pass);
-        }
-    }
+    public void CheckForServiceQueue() =>
+        WalkQueue(m_SalonServiceRequestQueue, static (m, request) => m.HandleServiceRequest(request, request.Customer.ServiceRequestType));
 
     // The queues are walked twenty times a second over a copy (a match removes its request); the copies are
     // kept, one per nested pass, rather than made anew each time.
     private readonly Stack<List<SalonServiceRequest>> m_RequestCopies = new();
 
-    private List<SalonServiceRequest> TakeRequestCopy(LinkedList<SalonServiceRequest> queue)
+    private void WalkQueue(LinkedList<SalonServiceRequest> queue, Action<SalonManager, SalonServiceRequest> handle)
     {
-        var copy = m_RequestCopies.Count > 0 ? m_RequestCopies.Pop() : new List<SalonServiceRequest>();
+        if (queue.Count == 0)
+        {
+            return;
+        }
+        var pass = m_RequestCopies.Count > 0 ? m_RequestCopies.Pop() : new List<SalonServiceRequest>();
         foreach (var request in queue)
         {
-            copy.Add(request);
+            pass.Add(request);
         }
-        return copy;
-    }
-
-    private void ReturnRequestCopy(List<SalonServiceRequest> copy)
-    {
-        copy.Clear();
-        m_RequestCopies.Push(copy);
+        try
+        {
+            foreach (var request in pass)
+            {
+                handle(this, request);
+            }
+        }
+        finally
+        {
+            pass.Clear();
+            m_RequestCopies.Push(pass);
+        }
     }
 
     /// <summary>Does exactly what <see cref="CheckForServiceQueue"/> does (not scheduled).</summary>
@@ -514,25 +506,8 @@ public sealed class SalonManager : Component, IManager
     // ---- workers for seated customers ----
 
     /// <summary>Every 0.05 s (0.1 s out of step): customers at reserved stations, in reservation order, get free workers.</summary>
-    public void CheckForWaitingQueue()
-    {
-        if (m_WaitingServiceRequestQueue.Count == 0)
-        {
-            return;
-        }
-        var pass = TakeRequestCopy(m_WaitingServiceRequestQueue);
-        try
-        {
-            foreach (var request in pass)
-            {
-                HandleWaitingRequest(request, request.Customer.ServiceRequestType);
-            }
-        }
-        finally
-        {
-            ReturnRequestCopy(pass);
-        }
-    }
+    public void CheckForWaitingQueue() =>
+        WalkQueue(m_WaitingServiceRequestQueue, static (m, request) => m.HandleWaitingRequest(request, request.Customer.ServiceRequestType));
 
     public void HandleWaitingRequest(SalonServiceRequest request, IBServiceType customerServiceType)
     {
